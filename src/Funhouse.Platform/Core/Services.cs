@@ -1,0 +1,123 @@
+namespace Funhouse.Platform;
+
+/// <summary>The persistent key-value settings store: integers, strings and floats by key.</summary>
+public interface ISettingsStore
+{
+    int GetInt(string key);
+    void SetInt(string key, int value);
+    string GetString(string key);
+    void SetString(string key, string value);
+    float GetFloat(string key);
+    void SetFloat(string key, float value);
+}
+
+/// <summary>A settings store held in memory only (tests, scratch runs).</summary>
+public sealed class MemorySettingsStore : ISettingsStore
+{
+    public readonly Dictionary<string, int> Ints = new();
+    public readonly Dictionary<string, string> Strings = new();
+    public readonly Dictionary<string, float> Floats = new();
+    public int GetInt(string key) => Ints.GetValueOrDefault(key);
+    public void SetInt(string key, int value) => Ints[key] = value;
+    public string GetString(string key) => Strings.GetValueOrDefault(key) ?? "";
+    public void SetString(string key, string value) => Strings[key] = value ?? "";
+    public float GetFloat(string key) => Floats.GetValueOrDefault(key);
+    public void SetFloat(string key, float value) => Floats[key] = value;
+}
+
+/// <summary>The analytics service: events by name and the start-up dependency check.</summary>
+public interface IAnalytics
+{
+    void LogEvent(string name);
+    /// <summary>Starts the dependency check; <paramref name="completed"/> runs later, on a worker thread, with 0 when all is well.</summary>
+    void CheckDependencies(Action<int> completed);
+}
+
+/// <summary>Analytics that only remember the events (tests, scratch runs).</summary>
+public sealed class RecordingAnalytics : IAnalytics
+{
+    public readonly List<string> Events = new();
+    public event Action<string>? Logged;
+    public void LogEvent(string name) { lock (Events) Events.Add(name); Logged?.Invoke(name); }
+    public void CheckDependencies(Action<int> completed) => ThreadPool.QueueUserWorkItem(_ => completed(0));
+}
+
+/// <summary>Opens an external address in the system's browser.</summary>
+public interface IUrlOpener
+{
+    /// <summary>Returns false (and logs an error line) when the address is refused.</summary>
+    bool Open(string url);
+}
+
+/// <summary>The services an engine reaches outside itself. Hosts and tests fill them in.</summary>
+public sealed class Services
+{
+    public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
+    public IAnalytics Analytics { get; set; } = new RecordingAnalytics();
+    public IUrlOpener? UrlOpener { get; set; }
+    /// <summary>The advertising service; see <see cref="IAdvertising"/>.</summary>
+    public IAdvertising? Ads { get; set; }
+    /// <summary>Random integers and floats; seeded for deterministic runs.</summary>
+    public Random Random { get; set; } = new Random(12345);
+}
+
+/// <summary>Where banners stand on the screen.</summary>
+public enum BannerPosition { Top, Bottom, TopLeft, TopRight, BottomLeft, BottomRight, Center }
+public enum BannerType { Banner, SmartBanner, AdaptiveBanner }
+
+/// <summary>The advertising service, as the game's adaptor reaches it. Callbacks arrive on the main thread.</summary>
+public interface IAdvertising
+{
+    void Initialize();
+    void ShowBanner(BannerPosition position, BannerType type);
+    void HideBanner();
+    bool IsInterstitialAvailable();
+    void ShowInterstitial(Action closed);
+    bool IsAppOpenAvailable();
+    void ShowAppOpen(Action closed);
+    bool IsRewardedVideoAvailable();
+    void ShowRewardedVideo(Action<bool> completed);
+}
+
+/// <summary>The settings store of the running engine, by key.</summary>
+public static class Prefs
+{
+    private static ISettingsStore S => Engine.Require.Services.Settings;
+    public static int GetInt(string key) => S.GetInt(key);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static string GetString(string key) => S.GetString(key);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static float GetFloat(string key) => S.GetFloat(key);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+}
+
+/// <summary>Scene loading and the active scene's name, in the engine's usual shape.</summary>
+public static class SceneManager
+{
+    public static void LoadScene(string name) => Engine.Require.LoadScene(name);
+    public static void LoadScene(int buildIndex) => Engine.Require.LoadScene(buildIndex);
+    public static string ActiveSceneName => Engine.Require.ActiveScene.Name;
+}
+
+/// <summary>Engine operations that components reach statically.</summary>
+public static class Objects
+{
+    public static void Destroy(GameObject go) => Engine.Require.Destroy(go);
+    public static void Destroy(GameObject go, float delay) => Engine.Require.Destroy(go, delay);
+    public static void Destroy(Component c) => Engine.Require.Destroy(c);
+    public static GameObject Instantiate(GameObject original, Transform? parent = null) => Engine.Require.Instantiate(original, parent);
+    public static GameObject Instantiate(GameObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+        => Engine.Require.Instantiate(original, position, rotation, parent);
+    public static void DontDestroyOnLoad(GameObject go) => Engine.Require.DontDestroyOnLoad(go);
+    /// <summary>A random integer in [min, max).</summary>
+    public static int RandomRange(int min, int max) => max <= min ? min : Engine.Require.Services.Random.Next(min, max);
+    /// <summary>A random float in [min, max].</summary>
+    public static float RandomRange(float min, float max) => min + (float)Engine.Require.Services.Random.NextDouble() * (max - min);
+    public static void Quit() => Engine.Require.Quit();
+    public static void OpenUrl(string url)
+    {
+        var opener = Engine.Require.Services.UrlOpener;
+        if (opener == null) { Log.Error($"no way to open '{url}' here"); return; }
+        opener.Open(url);
+    }
+}

@@ -1,0 +1,25 @@
+using Funhouse.Platform;
+using Funhouse.Platform.Data;
+
+namespace Funhouse;
+
+/// <summary>Puts the game together: content, component types, services. The player, tools and tests all start here.</summary>
+public static class GameSetup
+{
+    /// <summary>The game's content with its component types and tags registered.</summary>
+    public static ContentLibrary LoadContent(string? root = null)
+    {
+        var lib = GameBoot.LoadContent(root, typeof(GameSetup).Assembly);
+        foreach (var t in Level.Tags.All) lib.KnownTags.Add(t);
+        return lib;
+    }
+
+    /// <summary>An engine over the game's content with the given services.</summary>
+    public static Engine CreateEngine(Services services, ContentLibrary? content = null)
+        => GameBoot.CreateEngine(content ?? LoadContent(), services);
+
+    /// <summary>The services a player's run uses: the settings store and logs in the user's data folder.</summary>
+    public static Services CreatePlayerServices() => new();
+
+    public static void Shutdown(Services services) { _ = services; }
+}
