@@ -121,3 +121,9 @@ public static class Objects
         opener.Open(url);
     }
 }
+
+/// <summary>The running engine's analytics service.</summary>
+public static class Analytics
+{
+    public static void LogEvent(string name) => Engine.Require.Services.Analytics.LogEvent(name);
+}
