@@ -39,6 +39,8 @@ public sealed class Engine : IDisposable
     private bool _quitRequested;
 
     public bool QuitRequested => _quitRequested;
+    /// <summary>The global audio pause: while set, no source is heard.</summary>
+    public bool AudioPaused { get; set; }
     public event Action? SceneLoaded;
 
     public Engine(SceneCatalog? scenes = null, Services? services = null)
