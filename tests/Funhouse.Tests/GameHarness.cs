@@ -14,11 +14,12 @@ public sealed class GameHarness : IDisposable
     public HeadlessHost Host { get; }
     public MemorySettingsStore Store { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
+    public FakeAds Ads { get; } = new();
 
     public GameHarness()
     {
         Log.ClearCaptured();
-        Engine = GameSetup.CreateEngine(new Services { Settings = Store, Analytics = Analytics }, Content);
+        Engine = GameSetup.CreateEngine(new Services { Settings = Store, Analytics = Analytics, Ads = Ads }, Content);
         Host = new HeadlessHost(Engine);
     }
 
@@ -43,6 +44,9 @@ public sealed class GameHarness : IDisposable
         b.OnRelease.Invoke();
         b.OnClick.Invoke();
     }
+
+    /// <summary>Info lines of the debug log since the harness started.</summary>
+    public List<string> Infos => Log.Captured.Where(c => c.Level == Log.Level.Info).Select(c => c.Line).ToList();
 
     public List<string> Errors => Log.Captured.Where(c => c.Level == Log.Level.Error).Select(c => c.Line).ToList();
 
