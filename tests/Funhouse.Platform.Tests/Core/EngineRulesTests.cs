@@ -125,6 +125,24 @@ public class EngineRulesTests
     }
 
     [Fact]
+    public void Routines_start_by_name_run_to_their_first_wait_at_once_and_nest()
+    {
+        Recorder? r = null;
+        using var e = TestKit.EngineWith(("A", s => r = TestKit.Rec(TestKit.Obj(s, "x"), "x")));
+        e.Boot();
+        Recorder.Journal.Clear();
+        r!.StartCoroutine("outer");
+        Assert.Equal(["x.outer-start", "x.routine-start"], Recorder.Journal);
+        for (int i = 0; i < 49; i++) e.Frame(0.02f);
+        Assert.DoesNotContain("x.outer-done", Recorder.Journal);
+        for (int i = 0; i < 3; i++) e.Frame(0.02f);
+        Assert.Equal(["x.routine-scaled-done", "x.outer-done"], Recorder.Journal.Where(j => j.EndsWith("done")));
+
+        Assert.Null(r.StartCoroutine("noSuchRoutine"));
+        Assert.Contains(TestKit.Errors(), l => l.Contains("noSuchRoutine"));
+    }
+
+    [Fact]
     public void Tag_search_sees_active_objects_in_scene_order()
     {
         using var e = TestKit.EngineWith(("A", s =>

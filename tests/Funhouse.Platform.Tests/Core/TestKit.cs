@@ -23,6 +23,7 @@ public class Recorder : Component
     public void say(string s) => Journal.Add($"{label}.say:{s}");
     public IEnumerator waitScaled() { Note("routine-start"); yield return new WaitForSeconds(1f); Note("routine-scaled-done"); }
     public IEnumerator waitReal() { yield return new WaitForSecondsRealtime(1f); Note("routine-real-done"); }
+    public IEnumerator outer() { Note("outer-start"); yield return waitScaled(); Note("outer-done"); }
     public IEnumerator everyFrame() { while (true) { Note("routine-frame"); yield return null; } }
 }
 
