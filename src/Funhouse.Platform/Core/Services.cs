@@ -170,3 +170,20 @@ public static class Advertising
 
 /// <summary>A component that poses its figure procedurally (a rig); scripted endings switch it off to let clips play.</summary>
 public interface IProceduralPose { }
+
+/// <summary>A map icon of the minimap: removing it takes the object off the map at once.</summary>
+public interface IMapIcon
+{
+    void Remove();
+}
+
+/// <summary>The minimap's icons, reached without knowing the minimap.</summary>
+public static class MapIcons
+{
+    /// <summary>Removes the map icon carried by this object itself (not its children).</summary>
+    public static void RemoveFrom(GameObject go)
+    {
+        foreach (var c in go.Components)
+            if (c is IMapIcon icon) { icon.Remove(); return; }
+    }
+}
