@@ -417,6 +417,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         foreach (var rb in _bodies)
         {
             var body = rb.Body;
+            if (body != null && !rb.IsKinematic) rb.VelocityBeforeStep = PhysicsMath.ToNumerics(body.Velocity);
             if (body == null || rb.IsKinematic)
             {
                 rb.PendingAcceleration = rb.PendingTorque = rb.PendingAngularAcceleration = Vector3.Zero;
@@ -540,19 +541,22 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 if (_contactPairsNext.ContainsKey(key)) continue;
                 _contactPairsNext[key] = (a, b);
                 if (_contactPairs.ContainsKey(key)) continue;
-                var b1 = arbiter.Body1; var b2 = arbiter.Body2;
-                var point = PhysicsMath.ToNumerics(cd.Contact0.RelativePosition1 + b1.Position);
-                var normal = PhysicsMath.ToNumerics(cd.Contact0.Normal); // from body 2 toward body 1
-                var v1 = b1.MotionType == MotionType.Static ? Vector3.Zero : PhysicsMath.ToNumerics(b1.Velocity);
-                var v2 = b2.MotionType == MotionType.Static ? Vector3.Zero : PhysicsMath.ToNumerics(b2.Velocity);
-                bool aIsFirst = s1.RigidBody == b1;
-                var (na, va) = aIsFirst ? (normal, v1 - v2) : (-normal, v2 - v1);
+                var point = PhysicsMath.ToNumerics(cd.Contact0.RelativePosition1 + arbiter.Body1.Position);
+                var normal = PhysicsMath.ToNumerics(cd.Contact0.Normal);
+                // The normal handed to a's handlers points from b toward a.
+                var towardA = PhysicsMath.ToNumerics(s1.RigidBody!.Position) - point;
+                var towardB = PhysicsMath.ToNumerics(s2.RigidBody!.Position) - point;
+                if (Vector3.Dot(normal, towardA) < Vector3.Dot(normal, towardB)) normal = -normal;
+                var na = normal;
+                var va = VelocityBefore(a) - VelocityBefore(b);
                 _events.Add((3, a, b, new Collision { Collider = b, Point = point, Normal = na, RelativeVelocity = va }));
                 _events.Add((3, b, a, new Collision { Collider = a, Point = point, Normal = -na, RelativeVelocity = -va }));
             }
         }
         (_contactPairs, _contactPairsNext) = (_contactPairsNext, _contactPairs);
     }
+
+    private static Vector3 VelocityBefore(Collider c) => c.Owner is { IsKinematic: false } rb ? rb.VelocityBeforeStep : Vector3.Zero;
 
     private void Deliver()
     {

@@ -160,6 +160,7 @@ public class Rigidbody : Component
     internal PhysicsSystem? System;
     internal Jitter2.Dynamics.RigidBody? Body;
     internal int SyncedVersion = -1;
+    internal Vector3 VelocityBeforeStep;
     internal Vector3 PendingAcceleration, PendingTorque, PendingAngularAcceleration;
     internal readonly List<Collider> Colliders = new();
     internal Vector3 StoredVelocity => _velocity;
