@@ -212,6 +212,7 @@ public class NavAgent : Component
                 else if (grid.IsWalkable(zOnly, Mask)) { next = zOnly; flatVel.X = 0; }
                 else { next = pos; flatVel = Vector3.Zero; }
             }
+            if (Avoidance) next = KeepApart(sys, next, grid);
             if (ground.HasValue)
                 next.Y = Flying ? MathUtil.MoveTowards(pos.Y, ground.Value + BaseOffset, Speed * dt) : ground.Value + BaseOffset;
             else next.Y = pos.Y;
@@ -243,6 +244,25 @@ public class NavAgent : Component
             push += dir * ((reach - dist) / reach) * Speed;
         }
         return push;
+    }
+
+    /// <summary>Pushes a kinematic agent out of the bodies of the others (each pair shares the correction).</summary>
+    private Vector3 KeepApart(NavSystem sys, Vector3 next, NavGrid? grid)
+    {
+        var agents = sys.Agents;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var o = agents[i];
+            if (o == this || !o.Avoidance) continue;
+            var d = Flat(next - o.Transform.Position);
+            float min = Radius + o.Radius;
+            float dist = d.Length();
+            if (dist >= min) continue;
+            var dir = dist > 1e-4f ? d / dist : new Vector3(MathF.Cos(i + 1), 0, MathF.Sin(i + 1));
+            var moved = next + dir * ((min - dist) * 0.5f);
+            if (grid == null || grid.IsWalkable(moved, Mask)) next = moved;
+        }
+        return next;
     }
 
     internal static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
