@@ -14,10 +14,8 @@ namespace Funhouse.Platform;
 /// </summary>
 public sealed class AdOverlaySystem : EngineSystem
 {
-    private static bool _windowSeen;
+    private static bool _noNativeLibrary;
     private bool _blocking;
-
-    static AdOverlaySystem() { WindowHost.WindowOpened += () => _windowSeen = true; }
 
     /// <summary>Above the world and the interface.</summary>
     public override int Order => 1000;
@@ -30,7 +28,19 @@ public sealed class AdOverlaySystem : EngineSystem
 
     public HouseAds? Ads => Engine.Services.Ads as HouseAds;
 
-    private static bool WindowOpen => _windowSeen && Raylib.IsWindowReady();
+    private static bool WindowOpen
+    {
+        get
+        {
+            if (_noNativeLibrary) return false;
+            try { return Raylib.IsWindowReady(); }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                _noNativeLibrary = true; // a machine without the window library runs headless only
+                return false;
+            }
+        }
+    }
 
     public SizeF Screen => WindowOpen ? new SizeF(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : HeadlessScreen;
 
@@ -67,6 +77,7 @@ public sealed class AdOverlaySystem : EngineSystem
         if (!WindowOpen) return;
         var ads = Ads;
         var screen = Screen;
+        DrawStatus(screen);
         if (ads != null)
         {
             if (ads.BannerVisible) DrawBanner(AdLayout.Banner(ads.BannerPosition, ads.BannerType, screen), screen);
@@ -76,7 +87,6 @@ public sealed class AdOverlaySystem : EngineSystem
                 else DrawCard(o, screen);
             }
         }
-        DrawStatus(screen);
     }
 
     // ---- drawing (raw raylib, screen space) ----------------------------------------------------
@@ -108,6 +118,9 @@ public sealed class AdOverlaySystem : EngineSystem
 
     private static void Clown(Vector2 centre, float radius, float wobble)
     {
+        // hair tufts behind the face
+        Raylib.DrawCircleV(centre + new Vector2(-radius * 0.95f, -radius * (0.45f + wobble * 0.05f)), radius * 0.38f, Gold);
+        Raylib.DrawCircleV(centre + new Vector2(radius * 0.95f, -radius * (0.45f - wobble * 0.05f)), radius * 0.38f, Gold);
         Raylib.DrawCircleV(centre, radius, Cream);
         var eye = radius * 0.16f;
         Raylib.DrawCircleV(centre + new Vector2(-radius * 0.36f, -radius * 0.22f), eye, Night);
@@ -115,9 +128,6 @@ public sealed class AdOverlaySystem : EngineSystem
         Raylib.DrawCircleV(centre + new Vector2(0, radius * 0.08f), radius * 0.2f, Red);
         Raylib.DrawCircleSector(centre + new Vector2(0, radius * 0.32f), radius * 0.46f, 20f, 160f, 16, Red);
         Raylib.DrawCircleSector(centre + new Vector2(0, radius * 0.3f), radius * 0.36f, 20f, 160f, 16, Cream);
-        // hair tufts
-        Raylib.DrawCircleV(centre + new Vector2(-radius * 0.95f, -radius * (0.45f + wobble * 0.05f)), radius * 0.38f, Gold);
-        Raylib.DrawCircleV(centre + new Vector2(radius * 0.95f, -radius * (0.45f - wobble * 0.05f)), radius * 0.38f, Gold);
     }
 
     private static void CloseButton(RectangleF r, bool enabled, int secondsLeft, float scale)
