@@ -26,6 +26,15 @@ public class ShootingScript : Component
         ammoBool = true;
     }
 
+    /// <summary>Grants the fire upgrade of the pistol and keeps it for later levels.</summary>
+    public void switchGunFunc()
+    {
+        switchGunFuncForGM();
+        gunUpgradeButton?.SetActive(false);
+        Prefs.SetString(Level.Keys.Gun, Level.Values.Fire);
+        if (Level.GameManager.Instance != null) Level.GameManager.Instance.gunUpgradeBool = false;
+    }
+
     /// <summary>Puts the fire form of the pistol in hand, without the upgrade bookkeeping.</summary>
     public void switchGunFuncForGM()
     {
