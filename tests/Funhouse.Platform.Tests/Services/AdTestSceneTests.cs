@@ -1,6 +1,6 @@
 using Funhouse.Platform.Data;
 
-namespace Funhouse.Platform.Tests.Services;
+namespace Funhouse.Platform.Tests.ServiceTests;
 
 public class AdTestSceneTests
 {
@@ -9,7 +9,7 @@ public class AdTestSceneTests
     {
         var lib = ContentLibrary.LoadFrom(ContentLibrary.FindContentRoot());
         var ads = new HouseAds();
-        using var engine = new Engine(services: new Platform.Services { Ads = ads });
+        using var engine = new Engine(services: new Funhouse.Platform.Services { Ads = ads });
         Assert.Contains("AdTest", lib.BuildOrder);
         lib.RegisterWith(engine.Scenes);
         Log.ClearCaptured();

@@ -1,7 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 
-namespace Funhouse.Platform.Tests.Services;
+namespace Funhouse.Platform.Tests.ServiceTests;
 
 public class HouseAdsTests : IDisposable
 {
@@ -12,7 +12,7 @@ public class HouseAdsTests : IDisposable
 
     public HouseAdsTests()
     {
-        _engine = new Engine(services: new Platform.Services { Ads = _ads });
+        _engine = new Engine(services: new Funhouse.Platform.Services { Ads = _ads });
         _ads.Attach(_engine);
         _host = new HeadlessHost(_engine);
         foreach (var k in Enum.GetValues<AdKind>()) { _ads.Settings(k).LoadDelay = 0.5f; _ads.Settings(k).Duration = 1f; }

@@ -1,4 +1,4 @@
-namespace Funhouse.Platform.Tests.Services;
+namespace Funhouse.Platform.Tests.ServiceTests;
 
 public class LogFileTests
 {

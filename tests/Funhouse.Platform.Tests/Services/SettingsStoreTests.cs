@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Funhouse.Platform.Tests.Services;
+namespace Funhouse.Platform.Tests.ServiceTests;
 
 public class SettingsStoreTests
 {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 
-namespace Funhouse.Platform.Tests.Services;
+namespace Funhouse.Platform.Tests.ServiceTests;
 
 /// <summary>Kills a process in the middle of writing settings and checks nothing it confirmed was lost.</summary>
 public class StoreCrashTests

@@ -1,4 +1,4 @@
-namespace Funhouse.Platform.Tests.Services;
+namespace Funhouse.Platform.Tests.ServiceTests;
 
 /// <summary>A scratch data folder, removed afterwards.</summary>
 public sealed class TempFolder : IDisposable

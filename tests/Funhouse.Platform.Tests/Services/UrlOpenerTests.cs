@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Funhouse.Platform.Tests.Services;
+namespace Funhouse.Platform.Tests.ServiceTests;
 
 public class UrlOpenerTests
 {

@@ -1,7 +1,7 @@
 using Funhouse.Level;
 using Funhouse.Platform;
 
-namespace Funhouse.Tests.Services;
+namespace Funhouse.Tests.ServiceTests;
 
 public class PlayerServicesTests
 {
