@@ -44,7 +44,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private readonly List<string> _sortedKeys = new();
     private Utf8JsonWriter? _writer;
-    private bool _dirty, _failing, _disposed;
+    private bool _dirty, _failing;
 
     /// <summary>The file the values live in.</summary>
     public string FilePath { get; }
@@ -112,14 +112,14 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         lock (_gate) if (_dirty) Save();
     }
 
+    /// <summary>Writes what is still held in memory. A value written later is still saved (the store keeps working).</summary>
     public void Dispose()
     {
         lock (_gate)
         {
-            if (_disposed) return;
             if (_dirty) Save();
             _writer?.Dispose();
-            _disposed = true;
+            _writer = null;
         }
     }
 

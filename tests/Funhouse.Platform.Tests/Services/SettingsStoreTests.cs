@@ -72,6 +72,10 @@ public class SettingsStoreTests
 
         s.SetInt("Cash", 400);
         Assert.Equal(4, s.WriteCount);
+        s.Dispose();
+        s.SetInt("Cash", 500); // a write after shutdown is still kept
+        Assert.Equal(5, s.WriteCount);
+        s.SetInt("Cash", 400);
         using var other = new FileSettingsStore(dir.Path); // another reader sees it without a flush
         Assert.Equal(400, other.GetInt("Cash"));
         Assert.False(File.Exists(s.FilePath + ".tmp"));
