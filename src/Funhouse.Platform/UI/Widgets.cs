@@ -34,3 +34,9 @@ public class Button : Component
     public EventList OnRelease { get; set; } = new();
     public bool Interactable { get; set; } = true;
 }
+
+/// <summary>A styled text label (outline or shadow, display font), with the same text as the plain one.</summary>
+public class StyledTextLabel : Component
+{
+    public string Text { get; set; } = "";
+}
