@@ -61,7 +61,7 @@ public class AudioTests : IDisposable
         Frames(10);
         Assert.Equal(0f, s.Time);
         Assert.True(s.IsPlaying);
-        AudioSystem.Paused = false;
+        GlobalAudio.Paused = false; // one flag, whichever name it is reached by
         Time.TimeScale = 0f;
         Frames(10);
         Assert.True(s.Time > 0.4f);
