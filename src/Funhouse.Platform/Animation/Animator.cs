@@ -143,6 +143,9 @@ public class Animator : Component
             }
             _eventCalls[clip] = calls;
         }
+        // The IK bones are re-posed every pass too, so the solver always starts from the animated pose.
+        foreach (var path in new[] { RightUpperArm, RightLowerArm, RightHand, LeftUpperArm, LeftLowerArm, LeftHand, Head })
+            if (!string.IsNullOrEmpty(path) && Transform.Find(path) is { } bone && !parts.Contains(bone)) parts.Add(bone);
         _parts = parts.ToArray();
         _restPos = _parts.Select(p => p.LocalPosition).ToArray();
         _restRot = _parts.Select(p => p.LocalRotation).ToArray();

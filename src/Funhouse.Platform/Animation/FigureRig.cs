@@ -7,7 +7,7 @@ namespace Funhouse.Platform;
 /// rotation, and the head glances around. Used for the caged kid until the ending disables it, after which
 /// the animator's clips show unchanged. Runs in the late pass, after the animation update.
 /// </summary>
-public class FigureRig : Component
+public class FigureRig : Component, IProceduralPose
 {
     /// <summary>Parts (paths relative to this object) that tremble.</summary>
     public string[] Parts { get; set; } = ["Body", "ArmL", "ArmR"];

@@ -159,11 +159,11 @@ public sealed class AudioSystem : EngineSystem
     private static bool _windowOpen;
     private static bool _silentNoted;
 
-    /// <summary>The global audio pause of the running engine: every source stands still while it is set.</summary>
+    /// <summary>The global audio pause of the running engine (the same flag as <see cref="GlobalAudio.Paused"/>): every source stands still while it is set.</summary>
     public static bool Paused
     {
-        get => Engine.Current?.GetSystem<AudioSystem>()._paused ?? false;
-        set { var s = Engine.Current?.GetSystem<AudioSystem>(); if (s != null) s.SetPaused(value); }
+        get => Engine.Current?.AudioPaused ?? false;
+        set { var e = Engine.Current; if (e == null) return; e.AudioPaused = value; e.FindSystem<AudioSystem>()?.SetPaused(value); }
     }
 
     /// <summary>Master volume, 0..1. Setting it stores the setting.</summary>
@@ -239,6 +239,7 @@ public sealed class AudioSystem : EngineSystem
     protected internal override void Update(float dt)
     {
         if (_device == null && !_silentNoted) NoteSilent(_windowOpen ? "audio: no audio device, sound runs silently" : "audio: no window, sound runs silently");
+        if (Engine.AudioPaused != _paused) SetPaused(Engine.AudioPaused);
         if (_paused) return;
         float real = Engine.Clock.UnscaledDeltaTime;
         var listener = Listener;
@@ -274,14 +275,14 @@ public sealed class AudioSystem : EngineSystem
         s.Pan = pan;
     }
 
-    internal void DeviceStart(AudioSource s) { if (!_paused) _device?.Start(s); else _device?.StartPaused(s); }
-    internal void DeviceResume(AudioSource s) { if (!_paused) _device?.Resume(s); }
+    internal void DeviceStart(AudioSource s) { if (!Engine.AudioPaused) _device?.Start(s); else _device?.StartPaused(s); }
+    internal void DeviceResume(AudioSource s) { if (!Engine.AudioPaused) _device?.Resume(s); }
     internal void DevicePause(AudioSource s) => _device?.Pause(s);
     internal void DeviceStop(AudioSource s) => _device?.Stop(s);
     internal void DeviceLooped(AudioSource s) => _device?.Looped(s);
     internal void DeviceOneShot(AudioSource s, AudioClip clip, float scale)
     {
-        if (_device == null || _paused) return;
+        if (_device == null || Engine.AudioPaused) return;
         Mix(s, Listener != null, Listener?.Transform.Position ?? default, Listener?.Transform.Right ?? Vector3.UnitX);
         _device.OneShot(clip, s.EffectiveVolume * MathUtil.Clamp01(scale), s.Pan, s.Pitch);
     }

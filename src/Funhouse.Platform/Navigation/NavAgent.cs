@@ -157,7 +157,8 @@ public class NavAgent : Component
     internal void Step(NavSystem sys, float dt)
     {
         if (_hasPath && _grid != null && _grid.Version != _gridVersion) _pending = true;
-        if (_pending) Plan(sys);
+        // A first path is always searched; a new one for an agent that has a path may wait for the step's budget.
+        if (_pending && (!_hasPath || sys.TakePlan())) Plan(sys);
 
         var t = Transform;
         var pos = t.Position;

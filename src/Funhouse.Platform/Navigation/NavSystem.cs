@@ -19,6 +19,10 @@ public sealed class NavSystem : EngineSystem
     public float AgentRadius { get; set; } = 0.3f;
     /// <summary>Path searches run since start (all grids).</summary>
     public int Plans { get; internal set; }
+    /// <summary>Most path searches run in one physics step; agents beyond it keep their old path one more step.</summary>
+    public int PlansPerStep { get; set; } = 8;
+    private int _plansThisStep, _first;
+    internal bool TakePlan() { if (_plansThisStep >= PlansPerStep) return false; _plansThisStep++; return true; }
 
     public IReadOnlyList<NavGrid> Grids { get { EnsureScanned(); return _grids; } }
     public IReadOnlyList<NavAgent> Agents => _agents;
@@ -78,9 +82,13 @@ public sealed class NavSystem : EngineSystem
         if (_agents.Count == 0 && _obstacles.Count == 0) return;
         EnsureScanned();
         foreach (var o in _obstacles) o.Refresh(this);
-        for (int i = 0; i < _agents.Count; i++)
+        _plansThisStep = 0;
+        int n = _agents.Count;
+        if (n == 0) return;
+        _first = (_first + 1) % n; // whoever waited for a search goes first next time
+        for (int k = 0; k < n && k < _agents.Count; k++)
         {
-            var a = _agents[i];
+            var a = _agents[(_first + k) % _agents.Count];
             try { a.Step(this, dt); }
             catch (Exception ex) { Engine.ReportException(a, "navigation step", ex); }
         }
