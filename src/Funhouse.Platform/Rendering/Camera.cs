@@ -83,6 +83,9 @@ public class CameraShaker : Component
         _shakes.Add(new Running { D = shake, Age = 0f, Seed = _seed });
     }
 
+    /// <summary>A short shake of this strength with the default description (for event lists in scene data).</summary>
+    public void ShakeOnce(float magnitude) => Shake(new ShakeDescription { Magnitude = magnitude });
+
     /// <summary>Shakes the default camera, if there is one.</summary>
     public static void ShakeDefault(ShakeDescription shake) => Default?.Shake(shake);
 

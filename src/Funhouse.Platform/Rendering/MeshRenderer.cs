@@ -129,7 +129,16 @@ public class ParticleSystem : Component
                 int n = (int)_emitClock;
                 if (n > 0) { _emitClock -= n; Emit(n); }
             }
-            if (!Loop && _playTime >= p.Duration) IsPlaying = false;
+            if (_playTime >= p.Duration)
+            {
+                if (!Loop) IsPlaying = false;
+                else if (p.Rate <= 0f && _playTime >= p.Duration + p.Life.Y)
+                {
+                    // A looping burst preset bursts again once the last burst has died away.
+                    _playTime = 0f;
+                    Emit((int)MathF.Round(p.Burst * RateScale));
+                }
+            }
         }
         Pool.Step(dt, p.Gravity, p.Drag);
     }

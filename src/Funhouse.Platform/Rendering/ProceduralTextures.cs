@@ -9,7 +9,7 @@ public static class ProceduralTextures
 {
     public const int Size = 256;
     public static readonly string[] MaterialNames = ["noise", "stripes", "checks", "planks", "stains"];
-    public static readonly string[] ShapeNames = ["circle", "ring", "soft", "rounded", "arrow", "hand", "crosshair"];
+    public static readonly string[] ShapeNames = ["circle", "ring", "soft", "rounded", "arrow", "hand", "crosshair", "vignette"];
 
     public static bool Exists(string name) => MaterialNames.Contains(name) || ShapeNames.Contains(name) || name == "white";
 
@@ -40,6 +40,12 @@ public static class ProceduralTextures
             "circle" => (x, y) => (1, 1, 1, Disc(x, y, s, 0.48f)),
             "ring" => (x, y) => { float d = Dist(x, y, s); return (1, 1, 1, Edge(0.47f - d, s) * Edge(d - 0.36f, s)); },
             "soft" => (x, y) => { float d = Dist(x, y, s) * 2f; float a = MathUtil.Clamp01(1f - d); return (1, 1, 1, a * a); },
+            "vignette" => (x, y) =>
+            {
+                float u = (x + 0.5f) / s - 0.5f, v = (y + 0.5f) / s - 0.5f;
+                float d = MathF.Sqrt(u * u + v * v) * 1.6f;
+                return (1, 1, 1, MathUtil.Clamp01((d - 0.35f) * 1.6f));
+            },
             "rounded" => (x, y) => (1, 1, 1, RoundedBox(x, y, s, 0.18f)),
             "arrow" => (x, y) => (1, 1, 1, Arrow(x, y, s)),
             "hand" => (x, y) => (1, 1, 1, Hand(x, y, s)),

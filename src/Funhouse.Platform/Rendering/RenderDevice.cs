@@ -304,8 +304,8 @@ internal sealed unsafe class RenderDevice : IDisposable
             var p = ps.Settings;
             var pool = ps.Pool;
             Rlgl.SetBlendMode(p.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            Rlgl.SetTexture(Texture("soft").Id);
             Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.SetTexture(Texture("soft").Id);
             for (int i = 0; i < pool.Count; i++)
             {
                 float t = pool.Age[i] / pool.Life[i];

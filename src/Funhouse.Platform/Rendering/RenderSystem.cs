@@ -61,6 +61,7 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
         return list;
     }
 
+    protected internal override void Initialise() => RefreshLayouts();
     protected internal override void SceneBuilt(Scene scene) => RefreshLayouts();
 
     protected internal override void SceneUnloaded(Scene scene)

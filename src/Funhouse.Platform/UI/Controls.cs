@@ -66,7 +66,7 @@ public class LookPad : Graphic, IPointerHandler
     private Vector2 _last, _accum;
     private bool _held;
 
-    public LookPad() { Color = new Color(1, 1, 1, 0.04f); }
+    public LookPad() { Color = Color.Clear; }
 
     bool IPointerHandler.AcceptsPointer => true;
     void IPointerHandler.PointerDown(UiPointer p) { _held = true; _last = p.Position; }

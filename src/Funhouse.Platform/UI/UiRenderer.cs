@@ -30,7 +30,7 @@ internal static class UiRenderer
                     case Image img: DrawImage(img, r); break;
                     case Slider s: DrawSlider(s, r, scale); break;
                     case Joystick j: DrawJoystick(j, r, scale); break;
-                    case LookPad lp: Fill(r, lp.Color, "rounded"); break;
+                    case LookPad lp: Fill(r, lp.Color, ""); break;
                     case Minimap m: DrawMinimap(engine, ui, m, r, scale); break;
                     case TextElement t: DrawText(t, r, scale); break;
                 }
@@ -82,8 +82,8 @@ internal static class UiRenderer
             return c + d * k;
         }
         Vector2 Uv(Vector2 p) => new((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
-        Rlgl.SetTexture(t.Id);
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(t.Id); // after Begin: a change of mode resets the batch's texture
         var col = C(color);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 0; i < n; i++)
