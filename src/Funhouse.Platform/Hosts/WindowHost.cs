@@ -74,7 +74,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs until the window closes or the game quits. With <paramref name="maxSeconds"/> it stops after that much real time.</summary>
     public void Run(float? maxSeconds = null, Action? perFrame = null)
     {
-        Open();
+        if (!IsOpen) Open();
         double start = Raylib.GetTime();
         while (!Raylib.WindowShouldClose())
         {
@@ -89,7 +89,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>One frame in the window: input (when asked), the engine's frame between begin and end of drawing. Returns false once the game quit.</summary>
     public bool Step(float dt, bool readInput = true, Action? perFrame = null)
     {
-        Open();
+        if (!IsOpen) Open();
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         if (readInput) WindowInput.Read(Engine.Input);
