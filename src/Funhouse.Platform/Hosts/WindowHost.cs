@@ -64,6 +64,8 @@ public sealed class WindowHost : IDisposable
         {
             Raylib.BeginDrawing(); Raylib.EndDrawing();
         }
+        // One more frame so the new size reaches the viewport before anything is drawn for real.
+        Raylib.BeginDrawing(); Raylib.EndDrawing();
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
     }
