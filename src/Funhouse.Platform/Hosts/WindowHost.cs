@@ -1,15 +1,26 @@
+using System.Numerics;
+using Funhouse.Platform.Rendering;
+using Funhouse.Platform.UI;
 using Raylib_cs;
 
 namespace Funhouse.Platform;
 
-/// <summary>Runs an engine in a native window through raylib: 1280×720, resizable; closing the window quits.</summary>
+/// <summary>
+/// Runs an engine in a native window through raylib: 1280×720, resizable; closing the window quits.
+/// One window exists per process; a second host on an open window shares it (tests run many engines in one).
+/// F12 saves a screenshot into the user's data folder (see <see cref="Screenshots.Folder"/>).
+/// </summary>
 public sealed class WindowHost : IDisposable
 {
     public const int ReferenceWidth = 1280, ReferenceHeight = 720;
 
     public Engine Engine { get; }
     public string Title { get; }
-    private bool _open;
+    private bool _ownsWindow;
+    private bool _cursorLocked;
+
+    /// <summary>Whether the process has a window with a graphics context now.</summary>
+    public static bool IsOpen { get; private set; }
 
     /// <summary>Called each frame after the engine drew, before the frame is shown (screenshots, overlays).</summary>
     public event Action? AfterDraw;
@@ -24,15 +35,39 @@ public sealed class WindowHost : IDisposable
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public void Open(int width = ReferenceWidth, int height = ReferenceHeight)
+    /// <summary>Opens the window (or takes over the open one, resizing it when the size differs).</summary>
+    public void Open(int width = ReferenceWidth, int height = ReferenceHeight, bool vsync = true)
     {
-        if (_open) return;
+        if (IsOpen)
+        {
+            if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height) Resize(width, height);
+            return;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        _open = true;
+        IsOpen = true;
+        _ownsWindow = true;
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
         WindowOpened?.Invoke();
+    }
+
+    /// <summary>Sets the window's size and waits until the window system has applied it.</summary>
+    public static void Resize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        for (int i = 0; i < 20 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height); i++)
+        {
+            Raylib.BeginDrawing(); Raylib.EndDrawing();
+        }
+        // One more frame so the new size reaches the viewport before anything is drawn for real.
+        Raylib.BeginDrawing(); Raylib.EndDrawing();
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
     }
 
     /// <summary>Raised once the window and its graphics context exist (subsystems load GPU resources then).</summary>
@@ -41,24 +76,48 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs until the window closes or the game quits. With <paramref name="maxSeconds"/> it stops after that much real time.</summary>
     public void Run(float? maxSeconds = null, Action? perFrame = null)
     {
-        Open();
+        if (!IsOpen) Open();
         double start = Raylib.GetTime();
         while (!Raylib.WindowShouldClose())
         {
             float dt = Raylib.GetFrameTime();
             if (Engine.Clock.FrameCount == 0) dt = 1f / 60f;
-            WindowInput.Read(Engine.Input);
-            Screen.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            bool go = Engine.Frame(dt);
-            if (!Engine.Systems.Any(s => s is IDrawsFrame)) DrawFallback();
-            perFrame?.Invoke();
-            AfterDraw?.Invoke();
-            Raylib.EndDrawing();
+            bool go = Step(dt, readInput: true, perFrame);
             if (!go) break;
             if (maxSeconds.HasValue && Raylib.GetTime() - start >= maxSeconds.Value) break;
         }
+    }
+
+    /// <summary>One frame in the window: input (when asked), the engine's frame between begin and end of drawing. Returns false once the game quit.</summary>
+    public bool Step(float dt, bool readInput = true, Action? perFrame = null)
+    {
+        if (!IsOpen) Open();
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+        if (readInput) WindowInput.Read(Engine.Input);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        bool go = Engine.Frame(dt);
+        if (!Engine.Systems.Any(s => s is IDrawsFrame)) DrawFallback();
+        perFrame?.Invoke();
+        AfterDraw?.Invoke();
+        if (readInput && Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            var path = Screenshots.SaveNext();
+            if (path != null) Log.Info($"screenshot saved to {path}");
+        }
+        Raylib.EndDrawing();
+        if (readInput) ApplyCursor();
+        return go;
+    }
+
+    /// <summary>Hides and locks the cursor while the game captures the pointer for looking.</summary>
+    private void ApplyCursor()
+    {
+        bool want = Engine.Input.PointerCaptured;
+        if (want == _cursorLocked) return;
+        _cursorLocked = want;
+        if (want) Raylib.DisableCursor(); else Raylib.EnableCursor();
     }
 
     private void DrawFallback()
@@ -72,16 +131,82 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
-        if (!_open) return;
-        _open = false;
+        if (!_ownsWindow || !IsOpen) return;
+        CloseWindow();
+    }
+
+    /// <summary>Closes the process's window and drops every GPU resource.</summary>
+    public static void CloseWindow()
+    {
+        if (!IsOpen) return;
+        RenderDevice.Release();
+        Fonts.Release();
         Raylib.CloseWindow();
+        IsOpen = false;
     }
 }
 
 /// <summary>Marks an engine system that draws the whole frame (the renderer); without one the host draws the scene name.</summary>
 public interface IDrawsFrame { }
 
-/// <summary>Copies raylib's keyboard, mouse and gamepad state into the engine's input.</summary>
+/// <summary>Reading back what the window shows.</summary>
+public static class Screenshots
+{
+    /// <summary>Where F12 saves: $XDG_DATA_HOME/Funhouse/shots, else ~/.local/share/Funhouse/shots (the application-data folder elsewhere).</summary>
+    public static string Folder
+    {
+        get
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
+                : OperatingSystem.IsLinux() ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+                : Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            return Path.Combine(baseDir, "Funhouse", "shots");
+        }
+    }
+
+    /// <summary>The frame drawn so far (call before the frame is shown): width, height and RGBA rows from the top.</summary>
+    public static (int Width, int Height, byte[] Rgba) Capture()
+    {
+        if (!WindowHost.IsOpen) throw new InvalidOperationException("no window is open");
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[img.Width * img.Height * 4];
+            unsafe { new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes); }
+            return (img.Width, img.Height, bytes);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>Saves the frame drawn so far as a PNG; false with an error line when it cannot be written.</summary>
+    public static bool SavePng(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) { Log.Error($"cannot make the folder for {path}: {ex.Message}"); return false; }
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, Path.GetFullPath(path));
+        Raylib.UnloadImage(img);
+        if (!ok) Log.Error($"cannot write the screenshot {path}");
+        return ok;
+    }
+
+    /// <summary>Saves a numbered screenshot into <see cref="Folder"/>; returns its path, or null when it failed.</summary>
+    public static string? SaveNext()
+    {
+        var path = Path.Combine(Folder, $"shot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        return SavePng(path) ? path : null;
+    }
+}
+
+/// <summary>Copies raylib's keyboard, mouse, touch and gamepad state into the engine's input.</summary>
 public static class WindowInput
 {
     private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
@@ -93,6 +218,11 @@ public static class WindowInput
         input.MousePosition = Raylib.GetMousePosition();
         input.MouseDelta = Raylib.GetMouseDelta();
         input.ScrollDelta = Raylib.GetMouseWheelMoveV();
+        Screen.Touches.Clear();
+        int touches = Raylib.GetTouchPointCount();
+        // A desktop reports the mouse as touch 0 while pressed; real touch screens report several.
+        if (touches > 1 || (touches == 1 && !Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left)))
+            for (int i = 0; i < touches; i++) Screen.Touches.Add((Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
         if (Raylib.IsGamepadAvailable(0))
         {
             input.PadLeft = new(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Funhouse.Platform.Rendering;
+
 namespace Funhouse.Platform;
 
 /// <summary>Draws a primitive mesh ("box", "sphere", "cylinder", "capsule", "cone", "plane") with a material.</summary>
@@ -8,6 +11,13 @@ public class MeshRenderer : Component
     public string Material { get; set; } = "";
     public Color Color { get; set; } = Color.White;
     public Color Emission { get; set; } = Color.Black;
+    /// <summary>How many times the material's texture repeats across the mesh.</summary>
+    public float Tiling { get; set; } = 1f;
+    /// <summary>Drawn in its colour alone, untouched by lights and fog (lamp bulbs, signs).</summary>
+    public bool Unlit { get; set; }
+
+    internal override void PlatformEnable() => GameObject.Engine?.GetSystem<RenderSystem>().Add(this);
+    internal override void PlatformDisable() => GameObject.Engine?.FindSystem<RenderSystem>()?.Remove(this);
 }
 
 public enum LightType { Directional, Point, Spot }
@@ -22,16 +32,117 @@ public class Light : Component
     public float SpotAngle { get; set; } = 45f;
     /// <summary>0 = steady; 1 = strongly flickering.</summary>
     public float Flicker { get; set; }
+    /// <summary>Flicker speed: about how many dips per second.</summary>
+    public float FlickerSpeed { get; set; } = 8f;
+
+    /// <summary>The intensity this frame, flicker included (the renderer updates it).</summary>
+    [RuntimeOnly] public float CurrentIntensity { get; internal set; }
+    internal float Seed;
+
+    /// <summary>Intensity factor of a flickering light at time <paramref name="t"/>: mostly steady, with sudden dips.</summary>
+    public static float FlickerFactor(float flicker, float speed, float t, float seed)
+    {
+        if (flicker <= 0f) return 1f;
+        float x = t * speed + seed * 17.31f;
+        int i = (int)MathF.Floor(x);
+        float f = x - i;
+        float a = ProceduralTextures.Hash(i, (int)(seed * 1000)), b = ProceduralTextures.Hash(i + 1, (int)(seed * 1000));
+        float n = a + (b - a) * (f * f * (3 - 2 * f));
+        // Dips: a noise value below the threshold pulls the lamp down hard.
+        float dip = n < 0.25f ? (0.25f - n) * 4f : 0f;
+        float hum = 0.08f * MathF.Sin(t * 47f + seed * 5f);
+        return MathF.Max(0f, 1f - flicker * (0.15f * (1f - n) + 0.85f * dip) + flicker * hum);
+    }
+
+    internal override void PlatformEnable() => GameObject.Engine?.GetSystem<RenderSystem>().Add(this);
+    internal override void PlatformDisable() => GameObject.Engine?.FindSystem<RenderSystem>()?.Remove(this);
 }
 
 /// <summary>A particle system: play, stop, emit bursts. Presets: "blood", "fire", "muzzle", "sparks", "trail".</summary>
 public class ParticleSystem : Component
 {
-    public string Preset { get; set; } = "sparks";
+    private ParticlePreset? _preset;
+    private string _presetName = "sparks";
+    internal readonly ParticlePool Pool = new();
+    private float _emitClock, _playTime;
+    private Random? _rng;
+
+    public string Preset
+    {
+        get => _presetName;
+        set { _presetName = value; _preset = null; }
+    }
     public bool PlayOnAwake { get; set; }
     public bool Loop { get; set; }
+    /// <summary>Size multiplier of every particle.</summary>
+    public float Scale { get; set; } = 1f;
+    /// <summary>Multiplies the preset's emission rate and burst count.</summary>
+    public float RateScale { get; set; } = 1f;
     [RuntimeOnly] public bool IsPlaying { get; protected set; }
-    public virtual void Play() => IsPlaying = true;
+    /// <summary>Particles alive now.</summary>
+    public int ParticleCount => Pool.Count;
+
+    internal ParticlePreset Settings => _preset ??= ParticlePreset.Find(_presetName) ?? ParticlePreset.Find("sparks")!;
+
+    public virtual void Play()
+    {
+        IsPlaying = true;
+        _playTime = 0f;
+        _emitClock = 0f;
+        var p = Settings;
+        if (p.Burst > 0) Emit((int)MathF.Round(p.Burst * RateScale));
+    }
+
     public virtual void Stop() => IsPlaying = false;
-    public virtual void Emit(int count) { }
+
+    /// <summary>Emits <paramref name="count"/> particles at once, whether playing or not.</summary>
+    public virtual void Emit(int count)
+    {
+        var p = Settings;
+        _rng ??= new Random(GameObject.Name.GetHashCode() ^ 0x5eed);
+        var origin = Transform.Position;
+        var fwd = Transform.Forward;
+        for (int i = 0; i < count; i++)
+        {
+            var dir = p.RandomDirection(_rng, fwd);
+            float speed = p.Speed.X + (float)_rng.NextDouble() * (p.Speed.Y - p.Speed.X);
+            float life = p.Life.X + (float)_rng.NextDouble() * (p.Life.Y - p.Life.X);
+            var jitter = new Vector3((float)_rng.NextDouble() - 0.5f, (float)_rng.NextDouble() - 0.5f, (float)_rng.NextDouble() - 0.5f) * p.SpawnRadius * 2f;
+            Pool.Spawn(origin + jitter, dir * speed, life, (float)_rng.NextDouble());
+        }
+    }
+
+    protected internal override void Start()
+    {
+        if (PlayOnAwake && !IsPlaying) Play();
+    }
+
+    internal void Simulate(float dt)
+    {
+        var p = Settings;
+        if (IsPlaying)
+        {
+            _playTime += dt;
+            if (p.Rate > 0f)
+            {
+                _emitClock += dt * p.Rate * RateScale;
+                int n = (int)_emitClock;
+                if (n > 0) { _emitClock -= n; Emit(n); }
+            }
+            if (_playTime >= p.Duration)
+            {
+                if (!Loop) IsPlaying = false;
+                else if (p.Rate <= 0f && _playTime >= p.Duration + p.Life.Y)
+                {
+                    // A looping burst preset bursts again once the last burst has died away.
+                    _playTime = 0f;
+                    Emit((int)MathF.Round(p.Burst * RateScale));
+                }
+            }
+        }
+        Pool.Step(dt, p.Gravity, p.Drag);
+    }
+
+    internal override void PlatformEnable() => GameObject.Engine?.GetSystem<RenderSystem>().Add(this);
+    internal override void PlatformDisable() => GameObject.Engine?.FindSystem<RenderSystem>()?.Remove(this);
 }

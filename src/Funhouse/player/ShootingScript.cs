@@ -3,6 +3,7 @@ using System.Numerics;
 using Funhouse.Enemies;
 using Funhouse.Level;
 using Funhouse.Platform;
+using Funhouse.Platform.UI;
 
 namespace Funhouse.Player;
 
@@ -198,8 +199,8 @@ public class ShootingScript : Component
     {
         hit = default;
         if (gunCamera == null) return false;
-        var screen = Screen.Size;
-        var centre = new Vector2(MathF.Truncate(screen.X / 2f), MathF.Truncate(screen.Y / 2f));
+        var screen = new Vector2(Screen.Width, Screen.Height);
+        var centre = new Vector2(Screen.Width / 2, Screen.Height / 2);
         var ray = Physics.ScreenPointToRay(gunCamera, screen, centre);
         return Physics.Raycast(ray, out hit, range, shootlayer);
     }

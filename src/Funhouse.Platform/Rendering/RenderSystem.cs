@@ -1,0 +1,145 @@
+using System.Numerics;
+using Funhouse.Platform.UI;
+
+namespace Funhouse.Platform.Rendering;
+
+/// <summary>
+/// Draws the active scene: meshes, level layouts, lights, fog, particles, the world camera, overlay cameras,
+/// then the interface canvases. Keeps the lists of drawable components; the GPU side exists only once a
+/// window is open (<see cref="WindowHost.IsOpen"/>), so headless engines never touch raylib. Particles and
+/// camera choice run headless too.
+/// </summary>
+public sealed class RenderSystem : EngineSystem, IDrawsFrame
+{
+    public override int Order => 100;
+
+    internal readonly List<MeshRenderer> Renderers = new();
+    internal readonly List<Light> Lights = new();
+    internal readonly List<Camera> Cameras = new();
+    internal readonly List<ParticleSystem> Particles = new();
+    internal readonly List<LevelLayout> Layouts = new();
+    private RenderDevice? _device;
+
+    // Camera take-over blending.
+    private Camera? _lastCamera;
+    private Vector3 _blendFromPos; private Quaternion _blendFromRot; private float _blendFromFov;
+    private float _blendT = 1f, _blendTime;
+    private Vector3 _lastPos; private Quaternion _lastRot = Quaternion.Identity; private float _lastFov = 60f;
+
+    /// <summary>Frames drawn (0 while headless).</summary>
+    public int FramesDrawn { get; private set; }
+    /// <summary>Mesh draw calls of the last frame.</summary>
+    public int DrawCalls { get; internal set; }
+
+    internal void Add(MeshRenderer r) { if (!Renderers.Contains(r)) Renderers.Add(r); }
+    internal void Remove(MeshRenderer r) => Renderers.Remove(r);
+    internal void Add(Light l) { if (!Lights.Contains(l)) { l.Seed = (Lights.Count * 0.618f + l.GameObject.Name.Length * 0.13f) % 1f; Lights.Add(l); } }
+    internal void Remove(Light l) => Lights.Remove(l);
+    internal void Add(Camera c) { if (!Cameras.Contains(c)) Cameras.Add(c); }
+    internal void Remove(Camera c) => Cameras.Remove(c);
+    internal void Add(ParticleSystem p) { if (!Particles.Contains(p)) Particles.Add(p); }
+    internal void Remove(ParticleSystem p) => Particles.Remove(p);
+
+    /// <summary>The world camera drawing now: the enabled, non-overlay camera on an active object with the highest depth (the latest enabled wins a tie).</summary>
+    public Camera? ActiveCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in Cameras)
+                if (!c.Overlay && c.IsActiveAndEnabled && (best == null || c.Depth >= best.Depth)) best = c;
+            return best;
+        }
+    }
+
+    /// <summary>Overlay cameras drawing now, lowest depth first.</summary>
+    public List<Camera> OverlayCameras()
+    {
+        var list = new List<Camera>();
+        foreach (var c in Cameras) if (c.Overlay && c.IsActiveAndEnabled) list.Add(c);
+        list.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        return list;
+    }
+
+    protected internal override void Initialise() => RefreshLayouts();
+    protected internal override void SceneBuilt(Scene scene) => RefreshLayouts();
+
+    protected internal override void SceneUnloaded(Scene scene)
+    {
+        Layouts.RemoveAll(l => l.GameObject.Scene == scene || l.IsDestroyed);
+        _device?.ForgetLayouts();
+        _lastCamera = null;
+    }
+
+    /// <summary>Finds the level layouts of the active and persistent scenes (at scene load; call again after adding one at run time).</summary>
+    public void RefreshLayouts()
+    {
+        Layouts.Clear();
+        foreach (var scene in new[] { Engine.ActiveScene, Engine.PersistentScene })
+            foreach (var go in scene.AllObjects())
+                foreach (var c in go.Components)
+                    if (c is LevelLayout l) Layouts.Add(l);
+    }
+
+    protected internal override void LateUpdate(float dt)
+    {
+        for (int i = 0; i < Particles.Count; i++) Particles[i].Simulate(dt);
+        float t = (float)Engine.Clock.RealTime;
+        foreach (var l in Lights) l.CurrentIntensity = l.Intensity * Light.FlickerFactor(l.Flicker, l.FlickerSpeed, t, l.Seed);
+    }
+
+    /// <summary>The pose the world camera draws from this frame: blending in a camera that just took over, plus its shake.</summary>
+    public (Vector3 Position, Quaternion Rotation, float Fov) ViewPose(Camera cam, float unscaledDt)
+    {
+        var pos = cam.Transform.Position;
+        var rot = cam.Transform.Rotation;
+        float fov = cam.FieldOfView;
+        if (cam != _lastCamera)
+        {
+            if (_lastCamera != null && cam.BlendTime > 0f)
+            {
+                _blendFromPos = _lastPos; _blendFromRot = _lastRot; _blendFromFov = _lastFov;
+                _blendT = 0f; _blendTime = cam.BlendTime;
+            }
+            else _blendT = 1f;
+            _lastCamera = cam;
+        }
+        if (_blendT < 1f)
+        {
+            _blendT = MathF.Min(1f, _blendT + unscaledDt / MathF.Max(_blendTime, 1e-4f));
+            float s = _blendT * _blendT * (3f - 2f * _blendT);
+            pos = Vector3.Lerp(_blendFromPos, pos, s);
+            rot = Quaternion.Slerp(_blendFromRot, rot, s);
+            fov = MathUtil.LerpUnclamped(_blendFromFov, fov, s);
+        }
+        _lastPos = pos; _lastRot = rot; _lastFov = fov;
+        return Shaken(cam, pos, rot, fov);
+    }
+
+    internal static (Vector3, Quaternion, float) Shaken(Camera cam, Vector3 pos, Quaternion rot, float fov)
+    {
+        var shaker = cam.GetComponent<CameraShaker>();
+        if (shaker != null && shaker.IsActiveAndEnabled)
+        {
+            pos += Vector3.Transform(shaker.PositionOffset, rot);
+            rot = rot * MathUtil.Euler(shaker.RotationOffset);
+        }
+        return (pos, rot, fov);
+    }
+
+    public bool Blending => _blendT < 1f;
+
+    protected internal override void Draw()
+    {
+        if (!WindowHost.IsOpen) return;
+        _device ??= new RenderDevice();
+        _device.DrawFrame(this);
+        FramesDrawn++;
+    }
+
+    public override void Dispose()
+    {
+        if (WindowHost.IsOpen) _device?.Dispose();
+        _device = null;
+    }
+}

@@ -1,0 +1,76 @@
+using Raylib_cs;
+
+namespace Funhouse.Platform.UI;
+
+/// <summary>
+/// Scalable system fonts loaded at the pixel size they are drawn at, so text stays crisp at every window
+/// size. DejaVu (Debian's fonts-dejavu-core) when present, else raylib's own font.
+/// </summary>
+internal static class Fonts
+{
+    private static readonly string[] Dirs = ["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/local/share/fonts"];
+    private static readonly Dictionary<(int Face, int Size), Font> Cache = new();
+    private static string?[]? _paths;
+    private static bool _warned;
+
+    // Faces: 0 regular, 1 bold, 2 display (condensed bold).
+    private static readonly string[][] Files =
+    [
+        ["DejaVuSans.ttf"],
+        ["DejaVuSans-Bold.ttf", "DejaVuSans.ttf"],
+        ["DejaVuSansCondensed-Bold.ttf", "DejaVuSans-Bold.ttf", "DejaVuSans.ttf"],
+    ];
+
+    private static string? PathOf(int face)
+    {
+        _paths ??= new string?[Files.Length];
+        if (_paths[face] != null) return _paths[face] == "" ? null : _paths[face];
+        foreach (var f in Files[face])
+            foreach (var d in Dirs)
+            {
+                var p = System.IO.Path.Combine(d, f);
+                if (File.Exists(p)) return _paths[face] = p;
+            }
+        _paths[face] = "";
+        return null;
+    }
+
+    private static readonly int[] Codepoints = BuildCodepoints();
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x00D7, 0x2190, 0x2191, 0x2192, 0x2193]);
+        return list.ToArray();
+    }
+
+    /// <summary>The font of a face at a pixel size (sizes are rounded to steps of 2 pixels above 24).</summary>
+    public static Font Get(int face, float pixelSize)
+    {
+        int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
+        if (size > 24) size = (size + 1) / 2 * 2;
+        if (Cache.TryGetValue((face, size), out var f)) return f;
+        var path = PathOf(face);
+        if (path == null)
+        {
+            if (!_warned) { Log.Info("no DejaVu fonts found (install fonts-dejavu-core); using raylib's font"); _warned = true; }
+            f = Raylib.GetFontDefault();
+        }
+        else
+        {
+            f = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+            if (f.Texture.Id == 0) f = Raylib.GetFontDefault();
+            else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        }
+        Cache[(face, size)] = f;
+        return f;
+    }
+
+    public static void Release()
+    {
+        var def = Raylib.GetFontDefault();
+        foreach (var f in Cache.Values) if (f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
+        Cache.Clear();
+    }
+}

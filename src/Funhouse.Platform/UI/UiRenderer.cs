@@ -1,0 +1,214 @@
+using System.Numerics;
+using Funhouse.Platform.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Funhouse.Platform.UI;
+
+/// <summary>Draws the interface canvases with raylib, in tree order, over the 3D view.</summary>
+internal static class UiRenderer
+{
+    public static void DrawAll(Engine engine, int w, int h)
+    {
+        var ui = engine.FindSystem<UiSystem>();
+        if (ui == null) return;
+        float scale = UiLayout.CanvasScale(w, h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        var order = ui.DrawOrder();
+        for (int i = 0; i < order.Count; i++)
+        {
+            var go = order[i];
+            UiRect r = default; bool haveRect = false;
+            foreach (var c in go.Components)
+            {
+                if (c is not Graphic g || !g.Enabled) continue;
+                if (!haveRect) { r = UiSystem.RectOf(go).Scaled(scale); haveRect = true; }
+                switch (g)
+                {
+                    case Image img: DrawImage(img, r); break;
+                    case Slider s: DrawSlider(s, r, scale); break;
+                    case Joystick j: DrawJoystick(j, r, scale); break;
+                    case LookPad lp: Fill(r, lp.Color, ""); break;
+                    case Minimap m: DrawMinimap(engine, ui, m, r, scale); break;
+                    case TextElement t: DrawText(t, r, scale); break;
+                }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static RlColor C(Color c) => RenderDevice.ToRl(c);
+
+    private static Texture2D Tex(string name) => RenderDevice.Shared.Texture(name);
+
+    private static void Fill(UiRect r, Color c, string texture)
+    {
+        if (c.A <= 0f || r.Width <= 0 || r.Height <= 0) return;
+        if (string.IsNullOrEmpty(texture)) { Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), C(c)); return; }
+        var t = Tex(texture);
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, C(c));
+    }
+
+    private static void DrawImage(Image img, UiRect r)
+    {
+        var color = img.Color;
+        var button = img.GetComponent<Button>();
+        if (button != null) color = !button.Interactable ? color * button.DisabledTint : button.IsPressed ? color * button.PressedTint : color;
+        if (color.A <= 0f || img.FillAmount <= 0f) return;
+        if (img.FillMethod == FillMethod.Radial) { DrawRadial(r, color, img.Texture, img.FillAmount, img.FillClockwise); return; }
+        if (img.FillAmount >= 1f) { Fill(r, color, img.Texture); return; }
+        var (fr, uv) = UiLayout.LinearFill(r, img.FillMethod, img.FillOrigin, img.FillAmount);
+        if (string.IsNullOrEmpty(img.Texture)) { Raylib.DrawRectangleRec(new Rectangle(fr.X, fr.Y, fr.Width, fr.Height), C(color)); return; }
+        var t = Tex(img.Texture);
+        var src = new Rectangle(uv.X * t.Width, uv.Y * t.Height, (uv.Z - uv.X) * t.Width, (uv.W - uv.Y) * t.Height);
+        Raylib.DrawTexturePro(t, src, new Rectangle(fr.X, fr.Y, fr.Width, fr.Height), Vector2.Zero, 0f, C(color));
+    }
+
+    /// <summary>A fan from the centre, from 12 o'clock round by <paramref name="amount"/> of a turn, reaching the rectangle's edge.</summary>
+    private static void DrawRadial(UiRect r, Color color, string texture, float amount, bool clockwise)
+    {
+        var t = Tex(string.IsNullOrEmpty(texture) ? "white" : texture);
+        const int steps = 96;
+        int n = Math.Max(1, (int)MathF.Ceiling(steps * amount));
+        var c = r.Center;
+        Vector2 Edge(float turn)
+        {
+            float a = turn * MathF.Tau * (clockwise ? 1f : -1f);
+            var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            float k = MathF.Min(r.Width / 2f / MathF.Max(MathF.Abs(d.X), 1e-5f), r.Height / 2f / MathF.Max(MathF.Abs(d.Y), 1e-5f));
+            return c + d * k;
+        }
+        Vector2 Uv(Vector2 p) => new((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(t.Id); // after Begin: a change of mode resets the batch's texture
+        var col = C(color);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = amount * i / n, a1 = amount * (i + 1) / n;
+            var p0 = Edge(a0); var p1 = Edge(a1);
+            var cu = Uv(c); var u0 = Uv(p0); var u1 = Uv(p1);
+            Rlgl.TexCoord2f(cu.X, cu.Y); Rlgl.Vertex2f(c.X, c.Y);
+            Rlgl.TexCoord2f(u1.X, u1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
+            Rlgl.TexCoord2f(u0.X, u0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void DrawSlider(Slider s, UiRect r, float scale)
+    {
+        Fill(r, s.BackgroundColor, "");
+        float t = s.NormalizedValue;
+        var (method, origin) = s.Direction switch
+        {
+            SliderDirection.LeftToRight => (FillMethod.Horizontal, 0),
+            SliderDirection.RightToLeft => (FillMethod.Horizontal, 1),
+            SliderDirection.BottomToTop => (FillMethod.Vertical, 0),
+            _ => (FillMethod.Vertical, 1),
+        };
+        var inner = new UiRect(r.X + 2 * scale, r.Y + 2 * scale, MathF.Max(0, r.Width - 4 * scale), MathF.Max(0, r.Height - 4 * scale));
+        var (fr, _) = UiLayout.LinearFill(inner, method, origin, t);
+        var fill = s.Interactable ? s.FillColor : s.FillColor * 0.6f;
+        Fill(fr, fill, "");
+        if (s.ShowHandle)
+        {
+            bool horiz = method == FillMethod.Horizontal;
+            float hs = (horiz ? r.Height : r.Width) * 1.4f;
+            var centre = horiz ? new Vector2(origin == 0 ? fr.Right : fr.X, r.Center.Y) : new Vector2(r.Center.X, origin == 0 ? fr.Y : fr.Bottom);
+            Fill(new UiRect(centre.X - hs / 2, centre.Y - hs / 2, hs, hs), s.HandleColor, "circle");
+        }
+    }
+
+    private static void DrawJoystick(Joystick j, UiRect r, float scale)
+    {
+        Fill(r, j.Color, "circle");
+        Fill(r, j.KnobColor * new Color(1, 1, 1, 0.5f), "ring");
+        float radius = j.EffectiveRadius * scale;
+        float knob = r.Width * 0.42f;
+        var c = r.Center + new Vector2(j.Value.X, -j.Value.Y) * radius * 0.75f;
+        Fill(new UiRect(c.X - knob / 2, c.Y - knob / 2, knob, knob), j.KnobColor, "circle");
+    }
+
+    private static void DrawText(TextElement t, UiRect r, float scale)
+    {
+        if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0f) return;
+        float px = t.FontSize * scale;
+        var styled = t as StyledTextLabel;
+        int face = styled != null ? 2 : t.Bold ? 1 : 0;
+        var font = Fonts.Get(face, px);
+        float spacing = styled != null ? px * 0.02f : 0f;
+        Raylib.SetTextLineSpacing((int)MathF.Round(px * 1.15f));
+        var size = Raylib.MeasureTextEx(font, t.Text, px, spacing);
+        int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
+        float x = col == 0 ? r.X : col == 1 ? r.Center.X - size.X / 2 : r.Right - size.X;
+        float y = row == 0 ? r.Y : row == 1 ? r.Center.Y - size.Y / 2 : r.Bottom - size.Y;
+        var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+        if (styled != null && styled.Style != TextStyle.None)
+        {
+            float o = MathF.Max(1f, styled.OutlineWidth * scale);
+            var oc = C(styled.OutlineColor with { A = styled.OutlineColor.A * t.Color.A });
+            if (styled.Style == TextStyle.Shadow) Raylib.DrawTextEx(font, t.Text, pos + new Vector2(o, o), px, spacing, oc);
+            else
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    Raylib.DrawTextEx(font, t.Text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, px, spacing, oc);
+                }
+        }
+        Raylib.DrawTextEx(font, t.Text, pos, px, spacing, C(t.Color));
+    }
+
+    private static void DrawMinimap(Engine engine, UiSystem ui, Minimap m, UiRect r, float scale)
+    {
+        Fill(r, m.Color, "rounded");
+        var target = m.Followed();
+        if (target == null) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        var centre = target.Position;
+        float heading = Minimap.Heading(target);
+        var rs = engine.FindSystem<RenderSystem>();
+        if (rs != null)
+            foreach (var layout in rs.Layouts)
+            {
+                if (!layout.IsActiveAndEnabled) continue;
+                foreach (var f in layout.Floors) Box(m, r, centre, heading, layout, f, m.FloorColor);
+                foreach (var b in layout.Solids) Box(m, r, centre, heading, layout, b, m.WallColor);
+            }
+        foreach (var icon in ui.MapIcons)
+        {
+            if (!icon.IsActiveAndEnabled) continue;
+            var p = m.MapPoint(r, centre, heading, icon.Transform.Position);
+            Raylib.DrawCircleV(p, MathF.Max(2f, icon.Size * scale / 2f), C(icon.DisplayColor));
+        }
+        // The player: an arrow along the heading.
+        float a = (m.RotateWithTarget ? 0f : heading) * MathUtil.Deg2Rad;
+        var fwd = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        var side = new Vector2(-fwd.Y, fwd.X);
+        float s = 9f * scale;
+        var c = r.Center;
+        Raylib.DrawTriangle(c + fwd * s * 1.4f, c - fwd * s * 0.8f - side * s * 0.8f, c - fwd * s * 0.8f + side * s * 0.8f, C(m.PlayerColor));
+        Raylib.DrawTriangle(c + fwd * s * 1.4f, c - fwd * s * 0.8f + side * s * 0.8f, c - fwd * s * 0.8f - side * s * 0.8f, C(m.PlayerColor));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+    }
+
+    private static void Box(Minimap m, UiRect r, Vector3 centre, float heading, LevelLayout layout, LayoutBox b, Color color)
+    {
+        var t = layout.Transform;
+        var p0 = m.MapPoint(r, centre, heading, t.TransformPoint(new Vector3(b.Min.X, 0, b.Min.Z)));
+        var p1 = m.MapPoint(r, centre, heading, t.TransformPoint(new Vector3(b.Max.X, 0, b.Min.Z)));
+        var p2 = m.MapPoint(r, centre, heading, t.TransformPoint(new Vector3(b.Max.X, 0, b.Max.Z)));
+        var p3 = m.MapPoint(r, centre, heading, t.TransformPoint(new Vector3(b.Min.X, 0, b.Max.Z)));
+        var col = C(color);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.Vertex2f(p0.X, p0.Y); Rlgl.Vertex2f(p1.X, p1.Y); Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.Vertex2f(p0.X, p0.Y); Rlgl.Vertex2f(p2.X, p2.Y); Rlgl.Vertex2f(p3.X, p3.Y);
+        Rlgl.End();
+    }
+}

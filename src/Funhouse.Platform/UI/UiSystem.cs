@@ -1,0 +1,202 @@
+using System.Numerics;
+
+namespace Funhouse.Platform.UI;
+
+/// <summary>A pointer the interface follows: the mouse (id 0) or a touch (id 1 and up). Position in canvas units.</summary>
+public sealed class UiPointer
+{
+    public int Id { get; init; }
+    public Vector2 Position { get; internal set; }
+    public Vector2 ScreenPosition { get; internal set; }
+    public IPointerHandler? Handler { get; internal set; }
+    internal GameObject? HandlerObject;
+}
+
+/// <summary>The window's size in pixels and its touches, written by the host each frame (tests write them too).</summary>
+public static class Screen
+{
+    public static int Width { get; set; } = 1280;
+    public static int Height { get; set; } = 720;
+    /// <summary>Touch points now: id and pixel position. Empty on a desktop without a touch screen.</summary>
+    public static List<(int Id, Vector2 Position)> Touches { get; } = new();
+}
+
+/// <summary>
+/// The interface's logic: canvases and their layout, hit tests, pointer presses and drags, key bindings,
+/// the joystick and look-pad axes, map icons and the mouse-look capture. Pure maths over rectangles; it runs
+/// headless as well as in a window. Drawing is done by the renderer (<see cref="UiRenderer"/>).
+/// </summary>
+public sealed class UiSystem : EngineSystem
+{
+    public override int Order => -100;
+
+    internal readonly List<Canvas> Canvases = new();
+    internal readonly List<Button> Buttons = new();
+    internal readonly List<Joystick> Joysticks = new();
+    internal readonly List<LookPad> LookPads = new();
+    internal readonly List<Panel> Panels = new();
+    internal readonly List<MapIcon> Icons = new();
+    private readonly Dictionary<int, UiPointer> _pointers = new();
+    private readonly List<int> _gone = new();
+    private readonly List<GameObject> _order = new();
+    private bool _captureLocked;
+
+    /// <summary>Key that locks or unlocks the pointer for mouse-look (holding the right button looks too).</summary>
+    public KeyCode MouseLookToggle { get; set; } = KeyCode.Tab;
+
+    public IReadOnlyList<MapIcon> MapIcons => Icons;
+
+    internal void Add(Canvas c) { if (!Canvases.Contains(c)) Canvases.Add(c); }
+    internal void Remove(Canvas c) => Canvases.Remove(c);
+
+    // ---- layout ------------------------------------------------------------------------------------
+
+    public static float Scale => UiLayout.CanvasScale(Screen.Width, Screen.Height);
+
+    /// <summary>An element's rectangle in canvas units for the current screen size.</summary>
+    public static UiRect RectOf(GameObject go)
+    {
+        var canvas = UiLayout.CanvasRect(Screen.Width, Screen.Height);
+        return RectOf(go, canvas);
+    }
+
+    private static UiRect RectOf(GameObject go, UiRect canvas)
+    {
+        if (go.GetComponent<Canvas>() != null) return canvas;
+        var parent = go.Transform.Parent;
+        var pr = parent == null ? canvas : RectOf(parent.GameObject, canvas);
+        var rt = go.GetComponent<RectTransform>();
+        return rt == null ? pr : UiLayout.Place(pr, rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.Position, rt.Size);
+    }
+
+    /// <summary>The active interface objects in drawing order: canvases by sort order, each tree depth first.</summary>
+    public IReadOnlyList<GameObject> DrawOrder()
+    {
+        _order.Clear();
+        var sorted = Canvases.Where(c => c.IsActiveAndEnabled && c.GetComponentInParent<Canvas>() == c).OrderBy(c => c.SortOrder).ToList();
+        foreach (var c in sorted) Collect(c.GameObject);
+        return _order;
+    }
+
+    private void Collect(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return;
+        _order.Add(go);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).GameObject);
+    }
+
+    /// <summary>The topmost element under a point (canvas units) that catches the pointer, and the handler that takes it.</summary>
+    public (GameObject? Element, IPointerHandler? Handler) HitTest(Vector2 canvasPoint)
+    {
+        var order = DrawOrder();
+        var canvas = UiLayout.CanvasRect(Screen.Width, Screen.Height);
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            var go = order[i];
+            bool catches = false;
+            foreach (var c in go.Components)
+                if ((c is Graphic g && g.Enabled && g.RaycastTarget) || (c is IPointerHandler && c.Enabled)) { catches = true; break; }
+            if (!catches) continue;
+            if (!RectOf(go, canvas).Contains(canvasPoint)) continue;
+            for (var t = go.Transform; t != null; t = t.Parent)
+            {
+                foreach (var c in t.GameObject.Components)
+                    if (c is IPointerHandler h && c.IsActiveAndEnabled) return (go, h.AcceptsPointer ? h : null);
+                if (t.GameObject.GetComponent<Canvas>() != null) break;
+            }
+            return (go, null);
+        }
+        return (null, null);
+    }
+
+    /// <summary>Whether any shown interface element catches the pointer at this screen pixel.</summary>
+    public bool IsOverUi(Vector2 screenPixel) => HitTest(screenPixel / Scale).Element != null;
+
+    // ---- the frame ---------------------------------------------------------------------------------
+
+    protected internal override void BeforeFrame()
+    {
+        var input = Engine.Input;
+        float scale = Scale;
+
+        // Pointers: touches when there are any, else the mouse's left button.
+        _gone.Clear();
+        foreach (var id in _pointers.Keys) _gone.Add(id);
+        if (!input.Blocked)
+        {
+            if (Screen.Touches.Count > 0)
+                foreach (var (id, pos) in Screen.Touches) Track(id + 1, pos, scale);
+            else if (input.GetMouseButton(MouseButton.Left))
+                Track(0, input.MousePosition, scale);
+        }
+        foreach (var id in _gone) Release(id);
+
+        // Keys bound to buttons.
+        foreach (var b in Buttons.ToArray())
+        {
+            if (b.KeyBinding == KeyCode.None) continue;
+            if (input.GetKeyDown(b.KeyBinding)) b.KeyDown();
+            else if (b.IsPressed && !input.GetKey(b.KeyBinding)) b.KeyUp();
+        }
+
+        foreach (var j in Joysticks) if (j.IsActiveAndEnabled) j.Feed();
+        foreach (var l in LookPads) if (l.IsActiveAndEnabled) l.Feed();
+        UpdateCapture(input);
+    }
+
+    private void Track(int id, Vector2 screen, float scale)
+    {
+        _gone.Remove(id);
+        var canvasPos = screen / scale;
+        if (!_pointers.TryGetValue(id, out var p))
+        {
+            p = new UiPointer { Id = id, Position = canvasPos, ScreenPosition = screen };
+            _pointers[id] = p;
+            var (el, h) = HitTest(canvasPos);
+            p.HandlerObject = el;
+            if (h != null) { p.Handler = h; h.PointerDown(p); }
+            return;
+        }
+        if (p.Position == canvasPos) return;
+        p.Position = canvasPos; p.ScreenPosition = screen;
+        p.Handler?.PointerDrag(p);
+    }
+
+    private void Release(int id)
+    {
+        var p = _pointers[id];
+        _pointers.Remove(id);
+        if (p.Handler == null) return;
+        var (_, over) = HitTest(p.Position);
+        p.Handler.PointerUp(p, ReferenceEquals(over, p.Handler));
+    }
+
+    /// <summary>Pointers pressed now (the mouse and touches).</summary>
+    public IReadOnlyCollection<UiPointer> Pointers => _pointers.Values;
+
+    /// <summary>Whether something holds the pointer: a modal panel is shown or the game is paused.</summary>
+    public bool PanelUp
+    {
+        get
+        {
+            foreach (var p in Panels) if (p.Modal && p.IsActiveAndEnabled) return true;
+            return Engine.Clock.TimeScale == 0f;
+        }
+    }
+
+    private void UpdateCapture(InputState input)
+    {
+        if (input.GetKeyDown(MouseLookToggle)) _captureLocked = !_captureLocked;
+        bool panel = PanelUp;
+        if (panel) _captureLocked = false;
+        bool rightHeld = input.GetMouseButton(MouseButton.Right);
+        if (input.GetMouseButtonDown(MouseButton.Right) && IsOverUi(input.MousePosition)) _rightOverUi = true;
+        if (!rightHeld) _rightOverUi = false;
+        bool leftOnUi = _pointers.ContainsKey(0) && _pointers[0].HandlerObject != null;
+        input.PointerCaptured = !panel && !input.Blocked && !leftOnUi && (_captureLocked || (rightHeld && !_rightOverUi));
+    }
+    private bool _rightOverUi;
+
+    protected internal override void SceneUnloaded(Scene scene) { _pointers.Clear(); _captureLocked = false; }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Funhouse.Platform.Tests.Rendering;
+using Funhouse.Platform.UI;
+using PColor = Funhouse.Platform.Color;
+
+namespace Funhouse.Platform.Tests.UI;
+
+[Collection("window")]
+public sealed class UiPixelTests
+{
+    private static GameObject Element(GameObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = anchor; rt.Position = pos; rt.Size = size;
+        return go;
+    }
+
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 720)]
+    [InlineData(1680, 720)]
+    public void Widgets_draw_where_the_layout_puts_them_at_every_aspect(int w, int h)
+    {
+        using var rig = new DrawRig(w, h);
+        var canvas = new GameObject("HUD");
+        canvas.AddComponent<Canvas>();
+        // A red square in the bottom-right corner, a half-filled green bar at the top left, a label in the middle.
+        var corner = Element(canvas, "Fire", Vector2.One, new(-20, -20), new(100, 100)).AddComponent<Image>();
+        corner.Color = PColor.Red;
+        var bar = Element(canvas, "Bar", Vector2.Zero, new(20, 20), new(400, 40)).AddComponent<Image>();
+        bar.Color = PColor.Green; bar.FillAmount = 0.5f;
+        var label = Element(canvas, "Title", new(0.5f, 0.5f), Vector2.Zero, new(600, 100)).AddComponent<TextLabel>();
+        label.Text = "HELLO"; label.FontSize = 80; label.Color = PColor.White;
+        var dial = Element(canvas, "Dial", new(0, 1), new(20, -20), new(200, 200)).AddComponent<Image>();
+        dial.Color = PColor.Blue; dial.FillMethod = FillMethod.Radial; dial.FillAmount = 0.25f;
+
+        var f = rig.Draw(2);
+        Assert.Equal(w, f.Width);
+        float k = UiLayout.CanvasScale(w, h);
+        int cx = (int)(w - (20 + 50) * k), cy = (int)(h - (20 + 50) * k);
+        Assert.True(Frame.Reddish(f.At(cx, cy)), $"corner image at {cx},{cy}");
+        Assert.False(Frame.Reddish(f.At((int)(w - 130 * k), cy)));
+        Assert.True(Frame.Greenish(f.At((int)((20 + 100) * k), (int)(40 * k))), "filled half of the bar");
+        Assert.False(Frame.Greenish(f.At((int)((20 + 300) * k), (int)(40 * k))), "empty half of the bar");
+        int white = f.Count(w / 2 - (int)(300 * k), h / 2 - (int)(50 * k), w / 2 + (int)(300 * k), h / 2 + (int)(50 * k), c => c.R > 200 && c.G > 200 && c.B > 200);
+        Assert.True(white > 500 * k * k, $"the label's glyphs ({white} white pixels)");
+        var dc = new Vector2(120, h / k - 120) * k;
+        Assert.True(Frame.Bluish(f.At(dc + new Vector2(40, -40) * k)), "the dial's first quarter (upper right)");
+        Assert.False(Frame.Bluish(f.At(dc + new Vector2(-40, -40) * k)), "the rest of the dial is empty");
+    }
+
+    [WindowFact]
+    public void Hidden_panels_are_not_drawn_and_later_siblings_draw_on_top()
+    {
+        using var rig = new DrawRig(640, 360);
+        var canvas = new GameObject("HUD");
+        canvas.AddComponent<Canvas>();
+        var under = Element(canvas, "Under", new(0.5f, 0.5f), Vector2.Zero, new(400, 400)).AddComponent<Image>();
+        under.Color = PColor.Blue;
+        var panel = Element(canvas, "Panel", new(0.5f, 0.5f), Vector2.Zero, new(200, 200));
+        panel.AddComponent<Image>().Color = PColor.Red;
+        var f = rig.Draw();
+        Assert.True(Frame.Reddish(f.At(f.Width / 2, f.Height / 2)));
+        panel.SetActive(false);
+        f = rig.Draw();
+        Assert.True(Frame.Bluish(f.At(f.Width / 2, f.Height / 2)));
+    }
+
+    [WindowFact]
+    public void Styled_labels_draw_their_outline_and_sliders_their_fill()
+    {
+        using var rig = new DrawRig(640, 360);
+        var canvas = new GameObject("HUD");
+        canvas.AddComponent<Canvas>();
+        var back = Element(canvas, "Back", new(0.5f, 0.5f), Vector2.Zero, new(1280, 720)).AddComponent<Image>();
+        back.Color = PColor.Blue;
+        var t = Element(canvas, "T", new(0.5f, 0.3f), Vector2.Zero, new(800, 200)).AddComponent<StyledTextLabel>();
+        t.Text = "OUTLINE"; t.FontSize = 120; t.Color = PColor.White; t.OutlineColor = PColor.Black; t.OutlineWidth = 6;
+        var s = Element(canvas, "S", new(0.5f, 0.8f), Vector2.Zero, new(600, 40)).AddComponent<Slider>();
+        s.MaxValue = 10; s.Value = 7.5f; s.FillColor = PColor.Red;
+        var f = rig.Draw();
+        int black = f.Count(0, 0, f.Width, f.Height / 2, c => c.R < 30 && c.G < 30 && c.B < 30);
+        Assert.True(black > 300, $"outline pixels: {black}");
+        float k = UiLayout.CanvasScale(f.Width, f.Height);
+        int y = (int)(f.Height * 0.8f);
+        Assert.True(Frame.Reddish(f.At((int)(f.Width / 2 + 100 * k), y)), "fill up to 75%");
+        Assert.False(Frame.Reddish(f.At((int)(f.Width / 2 + 250 * k), y)));
+    }
+}

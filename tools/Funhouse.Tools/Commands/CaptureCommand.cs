@@ -1,0 +1,53 @@
+using System.Globalization;
+using Funhouse.Platform;
+
+namespace Funhouse.Tools;
+
+[Command("capture", "capture SCENE OUT.png [--seconds S] [--size WxH]: run a scene in a window for S seconds of game time and save a screenshot")]
+public sealed class CaptureCommand : ToolCommand
+{
+    public override int Run(string[] args)
+    {
+        var (pos, opts) = Parse(args);
+        if (pos.Count != 2) throw new UsageException("usage: capture SCENE OUT.png [--seconds S] [--size WxH]");
+        string scene = pos[0], output = pos[1];
+        float seconds = 1f;
+        if (opts.TryGetValue("seconds", out var s) &&
+            (!float.TryParse(s[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds < 0f || !float.IsFinite(seconds)))
+            throw new UsageException($"--seconds wants a number of 0 or more, not '{s[^1]}'");
+        int width = 1280, height = 720;
+        if (opts.TryGetValue("size", out var sz))
+        {
+            var parts = sz[^1].Split('x', 'X');
+            if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height) || width < 16 || height < 16 || width > 8192 || height > 8192)
+                throw new UsageException($"--size wants WIDTHxHEIGHT, not '{sz[^1]}'");
+        }
+        if (!WindowHost.DisplayAvailable)
+        {
+            Console.Error.WriteLine("capture: no display (set DISPLAY, or run under xvfb-run -a -s \"-screen 0 1920x1080x24\")");
+            return 1;
+        }
+        using var engine = Funhouse.GameSetup.CreateEngine(new Services());
+        if (!engine.Scenes.Contains(scene))
+        {
+            Console.Error.WriteLine($"capture: no scene named '{scene}'");
+            return 1;
+        }
+        using var host = new WindowHost(engine, $"Funhouse capture: {scene}");
+        host.Open(width, height, vsync: false);
+        engine.LoadNow(scene);
+        // Fixed steps of game time, so a capture shows the same moment however fast the machine draws.
+        const float step = 1f / 60f;
+        int frames = Math.Max(1, (int)MathF.Ceiling(seconds / step - 1e-4f));
+        bool saved = false;
+        for (int i = 0; i < frames; i++)
+        {
+            bool last = i == frames - 1;
+            bool go = host.Step(step, readInput: false, last ? () => saved = Screenshots.SavePng(output) : null);
+            if (!go && !last) { Console.Error.WriteLine("capture: the game quit early"); host.Step(step, false, () => saved = Screenshots.SavePng(output)); break; }
+        }
+        if (!saved) return 1;
+        Console.WriteLine($"saved {Path.GetFullPath(output)} ({width}×{height}, {frames} frames)");
+        return 0;
+    }
+}
