@@ -211,7 +211,7 @@ public class FirstPersonAudioTests
     {
         var (g, audio, ground, _) = Rig();
         using var _g = g;
-        var clips = Enumerable.Range(0, count).Select(i => new AudioClip { Name = "land" + i }).ToArray();
+        var clips = Enumerable.Range(0, count).Select(i => new AudioClip { Name = "land" + i, Length = 1f }).ToArray();
         audio.landingSFX = clips;
         var source = audio.landingAudio!;
         var played = new List<AudioClip?>();
@@ -234,7 +234,7 @@ public class FirstPersonAudioTests
     {
         var (g, audio, _, _) = Rig();
         using var _g = g;
-        var clip = new AudioClip { Name = "land" };
+        var clip = new AudioClip { Name = "land", Length = 1f };
         audio.landingSFX = [clip, clip];
         audio.landingAudio!.Clip = clip;
         audio.PlayLandingAudio();
@@ -248,7 +248,7 @@ public class FirstPersonAudioTests
         var (g, audio, _, _) = Rig();
         using var _g = g;
         var input = g.Engine.Input;
-        foreach (var a in audio.MovingAudios) a!.Clip = new AudioClip { Name = a.Name };
+        foreach (var a in audio.MovingAudios) a!.Clip = new AudioClip { Name = a.Name, Length = 1f };
         input.ForceAxis("Vertical", 1f);
         g.Seconds(0.2f);
         Assert.True(audio.stepAudio!.IsPlaying);
@@ -270,7 +270,7 @@ public class FirstPersonAudioTests
     {
         var (g, audio, ground, jump) = Rig();
         using var _g = g;
-        audio.jumpSFX = [new AudioClip { Name = "jump1" }];
+        audio.jumpSFX = [new AudioClip { Name = "jump1", Length = 1f }];
         var source = audio.jumpAudio!;
         audio.Enabled = false;
         jump.jumpFunc();

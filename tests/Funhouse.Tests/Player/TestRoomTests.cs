@@ -86,7 +86,7 @@ public class TestRoomTests
         ground.Grounded += () => landings++;
         g.Get<Jump>("/Player").Jumped += () => jumps++;
         var landing = g.Get<AudioSource>("/Player/Audio/Landing Audio");
-        g.Get<FirstPersonAudio>("/Player/Audio").landingSFX = [new AudioClip { Name = "land1" }, new AudioClip { Name = "land2" }];
+        g.Get<FirstPersonAudio>("/Player/Audio").landingSFX = [new AudioClip { Name = "land1", Length = 1f }, new AudioClip { Name = "land2", Length = 1f }];
         int played = landing.PlayCount;
 
         g.Seconds(0.5f);
