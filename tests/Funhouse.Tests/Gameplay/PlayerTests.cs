@@ -175,3 +175,38 @@ public class PlayerTests : IDisposable
         Assert.All(_inv.items, s => Assert.True(s.ActiveSelf));
     }
 }
+
+public class ShakeAndAimTests : IDisposable
+{
+    private readonly Arena _a = new();
+    public void Dispose() => _a.Dispose();
+
+    [Fact]
+    public void Two_quick_shakes_overlap_on_the_default_camera()
+    {
+        var cam = _a.Obj("Cam");
+        cam.AddComponent<Camera>();
+        var shaker = cam.AddComponent<CameraShaker>();
+        var s = _a.Add<ShakeCamera>(_a.Obj("Shaker"), x => x.myShake = new ShakeDescription { Magnitude = 2f, FadeOutTime = 1f });
+        _a.Frames(1);
+        s.cameraShakeFunc();
+        s.cameraShakeFunc();
+        Assert.Equal(2, shaker.ShakeCount);
+    }
+
+    [Fact]
+    public void Hand_aiming_sets_and_clears_the_weights()
+    {
+        var fig = _a.Obj("Figure");
+        var anim = fig.AddComponent<Animator>();
+        var look = _a.Obj("LookHere", new Vector3(0, 1, 5));
+        var ik = _a.Add<IKControl>(fig, k => { k.ikActive = true; k.lookObj = look.Transform; });
+        _a.Frames(1);
+        ik.OnAnimatorIK();
+        Assert.Equal(1f, anim.LookAtWeight);
+        Assert.Equal(0f, anim.GetIKPositionWeight(AvatarIKGoal.RightHand)); // no hand target: the hand stays animated
+        ik.ikActive = false;
+        ik.OnAnimatorIK();
+        Assert.Equal(0f, anim.LookAtWeight);
+    }
+}
