@@ -65,6 +65,17 @@ public sealed class AdOverlaySystem : EngineSystem
         bool block = ads.Current != null || ads.ClosedThisFrame;
         if (block) { input.Blocked = true; _blocking = true; }
         else if (_blocking) { input.Blocked = false; _blocking = false; }
+        ReleaseCursorWhileUp(ads.Current != null);
+    }
+
+    private bool _releasedCursor;
+
+    /// <summary>A pointer captured for looking is freed while a card is up, so its close button can be clicked, and captured again after.</summary>
+    private void ReleaseCursorWhileUp(bool up)
+    {
+        if (!WindowOpen) return;
+        if (up && !_releasedCursor && Raylib.IsCursorHidden()) { Raylib.EnableCursor(); _releasedCursor = true; }
+        else if (!up && _releasedCursor) { Raylib.DisableCursor(); _releasedCursor = false; }
     }
 
     protected internal override void Update(float dt)

@@ -19,9 +19,14 @@ public class StoreCrashTests
     }
 
     [Theory]
-    [InlineData(40)]
+    [InlineData(25)]
+    [InlineData(60)]
+    [InlineData(101)]
     [InlineData(157)]
+    [InlineData(210)]
+    [InlineData(260)]
     [InlineData(333)]
+    [InlineData(420)]
     public void Killed_while_writing_the_file_is_whole_and_holds_every_confirmed_value(int killAfter)
     {
         using var dir = new TempFolder();
