@@ -137,9 +137,8 @@ public class Animator : Component
             for (int i = 0; i < clip.Events.Length; i++)
             {
                 var e = clip.Events[i];
-                if (EventBindings.TryFind(GameObject, null, e.Call, e.HasArgument, e.Argument?.GetType(), out var inst, out var method, out var err))
-                    calls[i] = EventBindings.Build(inst!, method!, e.Argument);
-                else Log.Error($"Animator on '{GameObject.Path}': event '{e.Call}' of clip '{clip.Name}': {err}");
+                calls[i] = FindEventCall(e, out var err);
+                if (calls[i] == null) Log.Error($"Animator on '{GameObject.Path}': event '{e.Call}' of clip '{clip.Name}': {err}");
             }
             _eventCalls[clip] = calls;
         }
@@ -151,6 +150,25 @@ public class Animator : Component
         _restRot = _parts.Select(p => p.LocalRotation).ToArray();
         _restScale = _parts.Select(p => p.LocalScale).ToArray();
         foreach (var p in _parts) _driven.Add(p);
+    }
+
+    /// <summary>The event's operation on this object's components, else on the nearest child object that has it.</summary>
+    private Action? FindEventCall(ClipEvent e, out string error)
+    {
+        if (EventBindings.TryFind(GameObject, null, e.Call, e.HasArgument, e.Argument?.GetType(), out var inst, out var method, out error))
+            return EventBindings.Build(inst!, method!, e.Argument);
+        string own = error;
+        var queue = new Queue<Transform>(Transform.Children);
+        while (queue.Count > 0)
+        {
+            var t = queue.Dequeue();
+            foreach (var c in t.GameObject.Components)
+                if (EventBindings.TryFind(t.GameObject, c.GetType(), e.Call, e.HasArgument, e.Argument?.GetType(), out inst, out method, out _))
+                    return EventBindings.Build(inst!, method!, e.Argument);
+            foreach (var ch in t.Children) queue.Enqueue(ch);
+        }
+        error = own.Length > 0 ? own + " (nor any child object)" : "no operation found";
+        return null;
     }
 
     private bool _ikBound;
