@@ -62,7 +62,7 @@ public class AudioSource : Component
     internal override void PlatformEnable()
     {
         System?.Add(this);
-        if (PlayOnAwake && !IsPlaying && PlayCount == 0) Play();
+        if (PlayOnAwake && !IsPlaying) Play(); // as each time the source is enabled
     }
 
     internal override void PlatformDisable()

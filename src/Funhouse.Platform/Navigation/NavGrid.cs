@@ -82,7 +82,15 @@ public sealed class NavGrid
 
     // ---- space -------------------------------------------------------------------------------
 
-    public Vector3 ToLocal(Vector3 world) => Layout.Transform.InverseTransformPoint(world);
+    private Matrix4x4 _inverse;
+    private int _inverseVersion = -1;
+
+    public Vector3 ToLocal(Vector3 world)
+    {
+        var t = Layout.Transform;
+        if (_inverseVersion != t.Version) { Matrix4x4.Invert(t.WorldMatrix, out _inverse); _inverseVersion = t.Version; }
+        return Vector3.Transform(world, _inverse);
+    }
     public Vector3 ToWorld(Vector3 local) => Layout.Transform.TransformPoint(local);
 
     public bool CellOfLocal(Vector3 local, out int x, out int z)
