@@ -60,6 +60,14 @@ public sealed class NavGrid
                 byte b = 0;
                 if (LevelLayout.IsWalkable(c)) b = GroundBit | FlyBit;
                 else if (c == '=') b = FlyBit;
+                else if (c == 'o')
+                {
+                    // A pillar stands inset in its cell (30 % each side): only the sub-cells it covers are solid.
+                    float lo = 0.3f * SubCells, hi = 0.7f * SubCells;
+                    int sx = x % SubCells, sz = z % SubCells;
+                    bool covered = sx + 1 > lo && sx < hi && sz + 1 > lo && sz < hi;
+                    if (!covered) b = GroundBit | FlyBit;
+                }
                 raw[z * Width + x] = b;
             }
         // Erode by the agent radius so bodies keep off the walls.
