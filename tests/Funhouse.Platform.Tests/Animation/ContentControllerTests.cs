@@ -34,4 +34,11 @@ public class ContentControllerTests
     [InlineData("Clown", "Attack", "AttackCubeOff")]
     public void Clips_call_the_weapon_and_attack_operations(string controller, string state, string call)
         => Assert.Contains(Lib.Controllers[controller].States[state].Clip!.Events, e => e.Call == call);
+
+    [Fact]
+    public void An_unknown_controller_name_is_a_data_problem()
+    {
+        Assert.Null(new AnimatorControllerResolver().Resolve("NoSuchFigure", typeof(AnimatorController), out var error));
+        Assert.Contains("NoSuchFigure", error);
+    }
 }
