@@ -95,6 +95,7 @@ public class Animator : Component
     private readonly Dictionary<AnimationClip, int[]> _trackParts = new();
     private readonly Dictionary<AnimationClip, Action?[]> _eventCalls = new();
     private Action[] _ikCallbacks = [];
+    private Transform?[] _bones = new Transform?[7]; // right upper, lower, hand; left upper, lower, hand; head
     private readonly HashSet<Transform> _driven = new();
 
     internal override void PlatformEnable()
@@ -114,7 +115,7 @@ public class Animator : Component
         _bound = true;
         _trackParts.Clear(); _eventCalls.Clear(); _driven.Clear();
         var parts = new List<Transform>();
-        if (_controller == null) { _parts = []; return; }
+        if (_controller == null) { _parts = []; _bones = new Transform?[7]; return; }
         foreach (var clip in _controller.Clips.Values)
         {
             var map = new int[clip.Tracks.Length];
@@ -137,20 +138,40 @@ public class Animator : Component
             for (int i = 0; i < clip.Events.Length; i++)
             {
                 var e = clip.Events[i];
-                if (EventBindings.TryFind(GameObject, null, e.Call, e.HasArgument, e.Argument?.GetType(), out var inst, out var method, out var err))
-                    calls[i] = EventBindings.Build(inst!, method!, e.Argument);
-                else Log.Error($"Animator on '{GameObject.Path}': event '{e.Call}' of clip '{clip.Name}': {err}");
+                calls[i] = FindEventCall(e, out var err);
+                if (calls[i] == null) Log.Error($"Animator on '{GameObject.Path}': event '{e.Call}' of clip '{clip.Name}': {err}");
             }
             _eventCalls[clip] = calls;
         }
         // The IK bones are re-posed every pass too, so the solver always starts from the animated pose.
-        foreach (var path in new[] { RightUpperArm, RightLowerArm, RightHand, LeftUpperArm, LeftLowerArm, LeftHand, Head })
-            if (!string.IsNullOrEmpty(path) && Transform.Find(path) is { } bone && !parts.Contains(bone)) parts.Add(bone);
+        Transform? Bone(string path) => string.IsNullOrEmpty(path) ? null : Transform.Find(path);
+        _bones = [Bone(RightUpperArm), Bone(RightLowerArm), Bone(RightHand), Bone(LeftUpperArm), Bone(LeftLowerArm), Bone(LeftHand), Bone(Head)];
+        foreach (var bone in _bones)
+            if (bone != null && !parts.Contains(bone)) parts.Add(bone);
         _parts = parts.ToArray();
         _restPos = _parts.Select(p => p.LocalPosition).ToArray();
         _restRot = _parts.Select(p => p.LocalRotation).ToArray();
         _restScale = _parts.Select(p => p.LocalScale).ToArray();
         foreach (var p in _parts) _driven.Add(p);
+    }
+
+    /// <summary>The event's operation on this object's components, else on the nearest child object that has it.</summary>
+    private Action? FindEventCall(ClipEvent e, out string error)
+    {
+        if (EventBindings.TryFind(GameObject, null, e.Call, e.HasArgument, e.Argument?.GetType(), out var inst, out var method, out error))
+            return EventBindings.Build(inst!, method!, e.Argument);
+        string own = error;
+        var queue = new Queue<Transform>(Transform.Children);
+        while (queue.Count > 0)
+        {
+            var t = queue.Dequeue();
+            foreach (var c in t.GameObject.Components)
+                if (EventBindings.TryFind(t.GameObject, c.GetType(), e.Call, e.HasArgument, e.Argument?.GetType(), out inst, out method, out _))
+                    return EventBindings.Build(inst!, method!, e.Argument);
+            foreach (var ch in t.Children) queue.Enqueue(ch);
+        }
+        error = own.Length > 0 ? own + " (nor any child object)" : "no operation found";
+        return null;
     }
 
     private bool _ikBound;
@@ -343,10 +364,10 @@ public class Animator : Component
         BindIK();
         foreach (var cb in _ikCallbacks) cb();
         if (_right.PositionWeight > 0f || _right.RotationWeight > 0f)
-            SolveArm(RightUpperArm, RightLowerArm, RightHand, _right);
+            SolveArm(_bones[0], _bones[1], _bones[2], _right);
         if (_left.PositionWeight > 0f || _left.RotationWeight > 0f)
-            SolveArm(LeftUpperArm, LeftLowerArm, LeftHand, _left);
-        if (_lookWeight > 0f && Transform.Find(Head) is { } head)
+            SolveArm(_bones[3], _bones[4], _bones[5], _left);
+        if (_lookWeight > 0f && _bones[6] is { } head)
         {
             var dir = _lookAt - head.Position;
             if (dir.LengthSquared() > 1e-8f)
@@ -359,9 +380,8 @@ public class Animator : Component
         }
     }
 
-    private void SolveArm(string upperPath, string lowerPath, string handPath, Goal goal)
+    private static void SolveArm(Transform? upper, Transform? lower, Transform? hand, Goal goal)
     {
-        var upper = Transform.Find(upperPath); var lower = Transform.Find(lowerPath); var hand = Transform.Find(handPath);
         if (upper == null || lower == null || hand == null) return;
         if (goal.PositionWeight > 0f) TwoBone(upper, lower, hand, Vector3.Lerp(hand.Position, goal.Position, goal.PositionWeight));
         if (goal.RotationWeight > 0f) hand.Rotation = Quaternion.Slerp(hand.Rotation, goal.Rotation, goal.RotationWeight);

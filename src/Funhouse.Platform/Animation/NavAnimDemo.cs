@@ -73,7 +73,7 @@ public class NavAnimDemo : Component
         switch (_phase)
         {
             case Phase.Patrol:
-                if (!_agent.PathPending && _agent.RemainingDistance < 0.4f) GoNext();
+                if (!_agent.PathPending && _agent.RemainingDistance <= _agent.StoppingDistance + 0.3f) GoNext();
                 if (_phaseClock > PatrolSeconds && Target != null) { _phase = Phase.Chase; _phaseClock = 0f; _audio?.Play(); }
                 break;
             case Phase.Chase:
@@ -81,7 +81,7 @@ public class NavAnimDemo : Component
                 {
                     float a = _clock * TargetSpeed * 0.5f;
                     Target.Position = _targetCentre + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 1.5f;
-                    if (Vector3.Distance(Transform.Position, Target.Position) < _agent.StoppingDistance)
+                    if (Vector3.Distance(Transform.Position with { Y = 0 }, Target.Position with { Y = 0 }) < _agent.StoppingDistance + 0.1f)
                     {
                         _phase = Phase.Attack;
                         _agent.IsStopped = true;

@@ -62,7 +62,7 @@ public class AudioSource : Component
     internal override void PlatformEnable()
     {
         System?.Add(this);
-        if (PlayOnAwake && !IsPlaying && PlayCount == 0) Play();
+        if (PlayOnAwake && !IsPlaying) Play(); // as each time the source is enabled
     }
 
     internal override void PlatformDisable()
@@ -204,7 +204,7 @@ public sealed class AudioSystem : EngineSystem
         try
         {
             var dev = new RaylibAudioDevice();
-            if (dev.Open()) _device = dev;
+            if (dev.Open()) { _device = dev; AudioSynth.MakeAll(); } // every clip made now, none in the middle of play
             else NoteSilent("audio: no audio device, sound runs silently");
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)

@@ -103,6 +103,7 @@ public class NavAgent : Component
         {
             _corners[^1] = target;
             _endX = x; _endZ = z;
+            PathStatus = NavPathStatus.Complete;
             return true;
         }
         _pending = true;
@@ -169,7 +170,7 @@ public class NavAgent : Component
                 _cornerIndex++;
             float remaining = RemainingDistance;
             float stopAt = MathF.Max(StoppingDistance, 0.05f);
-            if (_arrived && remaining > stopAt + 0.25f) _arrived = false;
+            if (_arrived && remaining > stopAt + 0.05f) _arrived = false;
             if (!_arrived && remaining <= stopAt) _arrived = true;
             if (!_stopped && !_arrived)
             {

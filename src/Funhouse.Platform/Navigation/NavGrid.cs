@@ -60,6 +60,14 @@ public sealed class NavGrid
                 byte b = 0;
                 if (LevelLayout.IsWalkable(c)) b = GroundBit | FlyBit;
                 else if (c == '=') b = FlyBit;
+                else if (c == 'o')
+                {
+                    // A pillar stands inset in its cell (30 % each side): only the sub-cells it covers are solid.
+                    float lo = 0.3f * SubCells, hi = 0.7f * SubCells;
+                    int sx = x % SubCells, sz = z % SubCells;
+                    bool covered = sx + 1 > lo && sx < hi && sz + 1 > lo && sz < hi;
+                    if (!covered) b = GroundBit | FlyBit;
+                }
                 raw[z * Width + x] = b;
             }
         // Erode by the agent radius so bodies keep off the walls.
@@ -82,7 +90,15 @@ public sealed class NavGrid
 
     // ---- space -------------------------------------------------------------------------------
 
-    public Vector3 ToLocal(Vector3 world) => Layout.Transform.InverseTransformPoint(world);
+    private Matrix4x4 _inverse;
+    private int _inverseVersion = -1;
+
+    public Vector3 ToLocal(Vector3 world)
+    {
+        var t = Layout.Transform;
+        if (_inverseVersion != t.Version) { Matrix4x4.Invert(t.WorldMatrix, out _inverse); _inverseVersion = t.Version; }
+        return Vector3.Transform(world, _inverse);
+    }
     public Vector3 ToWorld(Vector3 local) => Layout.Transform.TransformPoint(local);
 
     public bool CellOfLocal(Vector3 local, out int x, out int z)

@@ -106,6 +106,19 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void Events_reach_a_child_object_when_the_animated_object_lacks_the_operation()
+    {
+        var go = new GameObject("Figure");
+        var arm = new GameObject("Arm"); arm.Transform.SetParent(go.Transform, false);
+        var l = arm.AddComponent<Listener>();
+        var anim = go.AddComponent<Animator>();
+        anim.Controller = Controller();
+        anim.SetBool("Run", true);
+        Frames(60); // 0.6 s of the run loop: one event at 0.25 s
+        Assert.Equal(1, l.Hits);
+    }
+
+    [Fact]
     public void Big_frames_still_fire_each_pass_once()
     {
         var (anim, l, _, _) = Figure();

@@ -90,5 +90,37 @@ public sealed class NavBench : Benchmark
         yield return $"| step with 50 agents, 99th percentile | {p99:F3} ms | |";
         yield return $"| path searches per step | {plans / (double)steps:F2} (of 50 destinations set) | |";
         yield return $"| allocated per step | {alloc / steps} bytes | (almost) nothing |";
+        foreach (var line in AnimateClowns()) yield return line;
+    }
+
+    /// <summary>50 clown figures from the content (about 40 parts each) running their controller, with their agents.</summary>
+    private static IEnumerable<string> AnimateClowns()
+    {
+        var lib = GameBoot.LoadContent(null);
+        using var e = GameBoot.CreateEngine(lib, new Services());
+        e.LoadNow("AnimTest");
+        var template = lib.GetTemplateObject("Clown", out var error);
+        if (template == null) { yield return $"| clown figures | not measured: {error} | |"; yield break; }
+        var anims = new List<Animator>();
+        for (int i = 0; i < 50; i++)
+        {
+            var go = e.Instantiate(template, new Vector3(-9 + (i % 10) * 2f, 0, -5 + (i / 10) * 2f), Quaternion.Identity);
+            var a = go.GetComponent<Animator>()!;
+            a.SetBool("Run", i % 2 == 0);
+            anims.Add(a);
+        }
+        var host = new HeadlessHost(e, 1f / 60f);
+        host.RunFrames(60);
+        const int frames = 600;
+        var sw = Stopwatch.StartNew();
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            if (i == 300) foreach (var a in anims) a.SetBool("Attack", true); // cross-fades mid-run
+            host.RunFrames(1);
+        }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        yield return $"| frame with 50 animated clowns (AnimTest scene) | {sw.Elapsed.TotalMilliseconds / frames:F3} ms | under 1 ms with game logic and physics |";
+        yield return $"| allocated per frame, 50 clowns | {alloc / frames} bytes | (almost) nothing |";
     }
 }
