@@ -90,9 +90,9 @@ def hud(campaign, levels):
         node("Minimap", rect((1, 0), None, (1, 0), (-24, 22), (200, 200)), [{"type": "Minimap", "Range": 16}]),
         label("DoorLocked", "LOCKED. YOU NEED A KEY.", rect((0.5, 0.5), None, (0.5, 0.5), (0, 120), (600, 40)), 28, "#ff6050", styled=True, active=False),
         label("NoAmmo", "NO AMMUNITION", rect((0.5, 0.5), None, (0.5, 0.5), (0, 160), (500, 40)), 28, "#ffb040", styled=True, active=False),
-        node("AmmoPanel", rect((1, 1), None, (1, 1), (-40, -262), (150, 46)), [image("#0b0606b0", "rounded")], [
+        node("AmmoPanel", rect((1, 0), None, (1, 0), (-24, 234), (150, 46)), [image("#0b0606b0", "rounded")], [
             node("AmmoText", full(), [text("12/12", 22, "#f0e0c0", "Center", bold=True)])]),
-        node("AmmoIcon", rect((1, 1), None, (1, 1), (-196, -268), (34, 34)), [image("#d8b040", "rounded")], active=False),
+        node("AmmoIcon", rect((1, 0), None, (1, 0), (-180, 240), (34, 34)), [image("#d8b040", "rounded")], active=False),
         node("Joystick", rect((0, 1), None, (0, 1), (50, -40), (220, 220)), [{"type": "Joystick"}]),
         button("Fire", rect((1, 1), None, (1, 1), (-50, -60), (170, 170)), "FIRE", key="F", color="#5a0c0cd0", texture="circle",
                click=[(ss, "shootButtonFunc")], press=[(ss, "assaultRifleFuncOn")], release=[(ss, "assaultRifleFuncOff")]),
@@ -207,3 +207,565 @@ def level_panels():
             label("Text", "YOU DIED", rect((0.5, 0.5), None, (0.5, 0.5), (0, 0), (800, 120)), 90, "#ff2020", styled=True)], active=False),
         node("DarkPanel", full(), [image("#00000030", raycast=False)]),
     ], sort=10)
+
+# ---- the player ------------------------------------------------------------------------------------
+
+def player(starting_rotations):
+    hud_ = "/GameCanvas"
+    arms = {
+        "template": "PlayerArms", "name": "Arms",
+        "components": [{"type": "ShootingScript",
+            "raycastObject": "ArmR/ForearmR/HandR/Pistol/Muzzle",
+            "pistol": "ArmR/ForearmR/HandR/Pistol", "fireGun": "ArmR/ForearmR/HandR/FirePistol",
+            "assaultRifle": "ArmR/ForearmR/HandR/Rifle", "shotGun": "ArmR/ForearmR/HandR/Shotgun",
+            "muzzleflash": "ArmR/ForearmR/HandR/Pistol/Muzzle/Flash", "fireMuzzleFlash": "ArmR/ForearmR/HandR/FirePistol/Muzzle/Flash",
+            "anim": ".", "gunCamera": "../WeaponCam", "punchCollider": "../Punch",
+            "shootButton": f"{hud_}/Fire", "crosshairImage": f"{hud_}/Crosshair", "shootingCam": "../WeaponCam",
+            "noAmmoText": f"{hud_}/NoAmmo", "fireGunImage": f"{hud_}/FireGunImage", "normalPistolImage": f"{hud_}/NormalPistolImage",
+            "normalPistolText": f"{hud_}/NormalPistolText", "FireGunText": f"{hud_}/FireGunText",
+            "gunUpgradeButton": f"{hud_}/GunUpgrade", "AmmoImage": f"{hud_}/AmmoIcon",
+            "reloadButton": f"{hud_}/Reload", "ammoPanel": "/Panels/AmmoOffer", "adNotAvailablePanel": "/Panels/AdNotAvailable",
+            "ammoTextPanel": f"{hud_}/AmmoPanel", "ammoText": f"{hud_}/AmmoPanel/AmmoText",
+            "bloodparticle": "/Effects/Blood", "firehitParticle": "/Effects/FireHit", "firehitParticlesP": ["/Effects/FireHit/Flames", "/Effects/FireHit/Sparks"],
+            "shootRayRange": 40, "bulletDamage": 34, "rifleBulletDamage": 20, "shotgunBulletDamage": 75, "punchDamage": 12,
+            "pistolAmmo": 12, "shotGunAmmo": 12, "assaultRifleAmmo": 12, "timeBetweenBullets": 0.14, "gunBulletRange": 50, "punchRayRange": 2.4,
+            "shootlayer": ["Default", "Level", "Enemy", "Player"], "normalPistolBool": True, "ammoBool": True,
+            "shootSound": "Sounds/Pistol", "fireGunSound": "Sounds/FirePistol", "wooshSound": "Sounds/Whoosh", "punchSound": "Sounds/Punch",
+            "mp5kLight": "ArmR/ForearmR/HandR/Rifle/Muzzle", "mp5kAudio": "Sounds/Rifle", "mp5kParticles": "ArmR/ForearmR/HandR/Rifle/Muzzle",
+            "shotgunLight": "ArmR/ForearmR/HandR/Shotgun/Muzzle", "shotgunAudio": "Sounds/Shotgun", "shotgunParticles": "ArmR/ForearmR/HandR/Shotgun/Muzzle"}],
+        "children": [
+            {"name": "ArmR", "children": [{"name": "ForearmR", "children": [{"name": "HandR", "children": [
+                {"name": "Pistol", "children": [{"name": "Muzzle", "children": [
+                    {"name": "Flash", "active": False, "components": [{"type": "ParticleSystem", "Preset": "muzzle", "PlayOnAwake": True}, light("#ffc070", 3, 6)]}]}]},
+                {"name": "FirePistol", "children": [{"name": "Muzzle", "children": [
+                    {"name": "Flash", "active": False, "components": [{"type": "ParticleSystem", "Preset": "fire", "PlayOnAwake": True}, light("#ff6010", 4, 7)]}]}]},
+                {"name": "Rifle", "children": [{"name": "Muzzle", "components": [{"type": "ParticleSystem", "Preset": "muzzle"}, light("#ffc070", 3, 6)]}]},
+                {"name": "Shotgun", "children": [{"name": "Muzzle", "components": [{"type": "ParticleSystem", "Preset": "muzzle", "Scale": 1.6}, light("#ffc070", 4, 7)]}]},
+            ]}]}]},
+            {"name": "Sounds", "children": [sound("Pistol", "pistol"), sound("FirePistol", "fire_pistol"), sound("Rifle", "rifle"),
+                                            sound("Shotgun", "shotgun"), sound("Whoosh", "whoosh"), sound("Punch", "punch")]},
+        ],
+    }
+    return {
+        "template": "Player", "name": "Player", "position": [0, 0.05, 0],
+        "components": [
+            {"type": "PlayerScript", "Cam": "CameraHolder", "rayRange": 3.2, "detectLayer": ["Default", "Level", "Pickup", "Enemy", "Trigger"],
+             "health": 100, "anim": "CameraHolder", "gemHolder": "CameraHolder/GemHolder", "inventory": "/GameCanvas",
+             "HandIcon": f"{hud_}/HandIcon", "redPanel": f"{hud_}/RedPanel", "deathPanel": "/Panels/DeathPanel", "GunButton": f"{hud_}/Gun",
+             "doorLockedText": f"{hud_}/DoorLocked", "refillHealthButton": f"{hud_}/RefillHealth", "HealthSlider": f"{hud_}/Health/Bar",
+             "pickUpSound": "Sounds/Pickup", "doorLocked": "Sounds/Locked", "doorOpen": "Sounds/Door", "gm": "/GameManager"},
+            {"type": "MapIcon", "Kind": "Player"},
+        ],
+        "children": [
+            {"name": "CameraHolder", "components": [
+                {"type": "FirstPersonLook", "senSlider": "/Panels/PausePanel/Box/Sens", "startingRotations": starting_rotations, "gm": "/GameManager"},
+                {"type": "Animator", "Controller": "PlayerCam", "enabled": False},
+                {"type": "CameraShaker"}, {"type": "AudioListener"},
+                {"type": "Camera", "CullingMask": ["Default", "Level", "Enemy", "Pickup", "TransparentFX", "Trigger"]}],
+             "children": [
+                {"name": "WeaponCam", "components": [{"type": "Camera", "Overlay": True, "FieldOfView": 55, "NearClip": 0.01, "FarClip": 5, "CullingMask": ["Weapon"]}]},
+                arms,
+                {"name": "GemHolder", "position": [0.35, -0.35, 0.7]},
+                {"name": "Punch", "active": False, "position": [0, -0.2, 0.9], "layer": "Weapon", "components": [
+                    box((0.8, 0.8, 0.8), trigger=True), {"type": "Rigidbody", "IsKinematic": True, "UseGravity": False},
+                    {"type": "PunchColliderScript", "punchDamage": 15, "punchSound": "../Arms/Sounds/Punch", "bloodParticleObject": "/Effects/Blood", "bloodParticle": "/Effects/Blood"},
+                    {"type": "EnableDisable", "waitTime": 0.25}]},
+                {"name": "Arrow", "position": [0, 0.42, 1.3], "components": [{"type": "NavigationArrowScript"}], "children": [
+                    part("Tip", "cone", "#f0c030", rot=(90, 0, 0), scale=(0.09, 0.22, 0.09), emission="#805010", unlit=True, layer="Weapon")]},
+             ]},
+            {"name": "Sounds", "children": [sound("Pickup", "pickup"), sound("Locked", "door_locked"), sound("Door", "door_open")]},
+        ],
+    }
+
+def effects():
+    return {"name": "Effects", "children": [
+        {"name": "Blood", "components": [{"type": "ParticleSystem", "Preset": "blood"}, {"type": "AudioSource", "Clip": "blood", "SpatialBlend": 1}]},
+        {"name": "FireHit", "active": False, "children": [
+            {"name": "Flames", "components": [{"type": "ParticleSystem", "Preset": "fire"}]},
+            {"name": "Sparks", "components": [{"type": "ParticleSystem", "Preset": "sparks"}]}]},
+    ]}
+
+# ---- one level ---------------------------------------------------------------------------------
+
+def build_level(index, drawing, campaign):
+    rows = grid_rows(drawing)
+    if campaign == "Halloween":
+        # No keys in the Halloween campaign: its gaps stay open. Drawings are flipped so that the start,
+        # drawn at the top, lies on the south edge and the player looks north (+Z) into the level.
+        rows = [r.replace("D", ".") for r in reversed(rows)]
+    name = f"Level{index + 1}" if campaign == "Story" else f"HalloweenLevel{index + 1}"
+    base = f"/Levels/{name}"
+    origin = (index * SPACING, 0, 0 if campaign == "Story" else SPACING)
+    W, H = max(len(r) for r in rows), len(rows)
+    rows = [r.ljust(W, " ") for r in rows]
+    at = lambda c, r, y=0.0: r2((cell_center(rows, c, r)[0], y, cell_center(rows, c, r)[2]))
+    kids = []
+    layout_grid = [r for r in rows]
+    materials = ("stripes", "planks", "stains") if campaign == "Story" else ("noise", "planks", "stains")
+    kids.append({"name": "Layout", "layer": "Level", "components": [{"type": "LevelLayout", "Grid": layout_grid, "CellSize": CELL,
+                 "WallHeight": 3.6, "WallMaterial": materials[0], "FloorMaterial": materials[1], "CeilingMaterial": materials[2]}]})
+    (sc, sr), = marks(rows, "S")
+    start = at(sc, sr)
+    centre = (0, 0, 0)
+    goals = marks(rows, "G") or marks(rows, "P") or marks(rows, "C")
+    yaw = yaw_towards(start, at(*goals[0])) if goals else 0
+    kids.append({"name": "StartPoint", "position": [start[0], 0.05, start[2]], "rotation": [0, yaw, 0]})
+    for k, (c, r) in enumerate(marks(rows, "L")):
+        kids.append({"template": "Lamp", "name": f"Lamp{k + 1}", "position": at(c, r, 3.0)})
+    navs = []
+    for k, (c, r) in enumerate(marks(rows, "N")):
+        kids.append({"template": "NavPoint", "name": f"Nav{k + 1}", "position": at(c, r, 0.5)})
+        navs.append(f"{base}/Nav{k + 1}")
+    if not navs:
+        navs = [f"{base}/StartPoint"]
+    story = campaign == "Story"
+    key_marks = marks(rows, "K")
+    key_path = f"{base}/Key"
+    cage_marks = marks(rows, "G")
+    door_marks = marks(rows, "D")
+    info = {"name": name, "yaw": yaw, "start": start}
+
+    enemies = []
+    def clown(kind, c, r, k, active=True):
+        n = f"{kind}{k + 1}"
+        tmpl = {"C": "EnemyClown", "J": "EnemyJumpingClown", "B": "EnemyClown", "Z": "EnemyClown"}[kind]
+        comps = [
+            {"type": "EnemyClownScript", "gm": "/GameManager", "key": key_path if story else None, "lastPoint": key_path if story else None,
+             "shootingScriptPlayer": "/Player/CameraHolder/Arms", "boss": kind == "B",
+             "Health": {"C": 100, "J": 80, "B": 420, "Z": 100}[kind]},
+            {"type": "AINavigation", "points": navs},
+        ]
+        if kind == "J":
+            comps.append({"type": "NewEnemyClownAi", "player": "/Player"})
+        o = {"template": tmpl, "name": n, "position": at(c, r), "rotation": [0, (k * 97) % 360, 0], "components": comps,
+             "children": [{"name": "DetectSphere", "components": [{"type": "PlayerDetectSphere", "player": "/Player"}]}]}
+        if kind == "B":
+            o["scale"] = 1.35
+        for comp in comps:
+            for key_ in [x for x, v in comp.items() if v is None]: del comp[key_]
+        if not active: o["active"] = False
+        enemies.append(o)
+        return f"{base}/Enemies/{n}"
+    for kind in "CJB":
+        for k, (c, r) in enumerate(marks(rows, kind)):
+            clown(kind, c, r, k)
+    summoned = [clown("Z", c, r, k, active=False) for k, (c, r) in enumerate(marks(rows, "Z"))]
+    for k, (c, r) in enumerate(marks(rows, "P")):
+        n = f"Pumpkin{k + 1}"
+        enemies.append({"template": "EnemyPumpkin", "name": n, "position": at(c, r, 0.0),
+                        "components": [{"type": "AINavigationForPumpkin", "points": navs}]})
+    kids.append({"name": "Enemies", "children": enemies})
+
+    if story:
+        # The key: placed where the drawing says, else beside the door; the last clown shows it.
+        kp = at(*key_marks[0]) if key_marks else (at(*door_marks[0]) if door_marks else start)
+        kids.append({"template": "LevelKey", "name": "Key", "active": False, "position": kp})
+        # The cage key and the gem puzzle in front of it.
+        gem_marks, circle_marks = marks(rows, "g"), marks(rows, "O")
+        ck = marks(rows, "k")
+        ck_pos = at(*ck[0]) if ck else at(*cage_marks[0])
+        kids.append({"template": "CageKey", "name": "CageKey", "position": [ck_pos[0], 0.7, ck_pos[2]], "active": not circle_marks,
+                     "components": [{"type": "OnEnableScript", "disableUE": calls((f"{base}/Goals/AtCage", "SetActive", True))}],
+                     "children": [{"name": "Marker", "tag": "TaskTrigger", "active": False, "components": [{"type": "TaskCompleteTrigger"}]}]})
+        for k, (c, r) in enumerate(gem_marks):
+            kids.append({"template": "Gem", "name": f"Gem{k + 1}", "position": at(c, r, 0.7)})
+        for k, (c, r) in enumerate(circle_marks):
+            kids.append({"template": "GemCircle", "name": f"GemCircle{k + 1}", "position": at(c, r),
+                         "children": [{"name": "Circle", "components": [{"type": "GemCircleFeeder", "GemCount": len(gem_marks), "gm": "/GameManager",
+                                       "gems": ["Socket0", "Socket1", "Socket2"][: len(gem_marks) + 1],
+                                       "UE": calls((f"{base}/CageKey", "SetActive", True), (f"{base}/CageKey/Marker", "SetActive", True), (".", "moveboolFalse", 2.5))}]}]})
+        # Doors that the key opens; the first one leads on to the cage key.
+        for k, (c, r) in enumerate(door_marks):
+            p = at(c, r)
+            turn = door_turn(rows, c, r)
+            hinge = [p[0] - CELL / 2 * 0.95, 0, p[2]] if turn == 0 else [p[0], 0, p[2] + CELL / 2 * 0.95]
+            events = calls(("Creak", "Play"))
+            if k == 0:
+                events += calls((f"{base}/Goals/AtDoor", "SetActive", False), (f"{base}/CageKey/Marker", "SetActive", True))
+            kids.append({"template": "Door", "name": f"Door{k + 1}", "position": r2(hinge), "rotation": [0, turn, 0],
+                         "components": [{"type": "DoorOpener", "targetAngle": [0, turn + 100, 0], "currentAngle": [0, turn, 0], "opendoorEvent": events}]})
+        # The summon circle brings its clowns and counts them.
+        for k, (c, r) in enumerate(marks(rows, "X")):
+            kids.append({"template": "SummonCircle", "name": f"Summon{k + 1}", "position": at(c, r),
+                         "components": [{"type": "SummonClownsCircle", "clowns": summoned,
+                                         "UE": calls(("/GameManager", "findEnemies"), ("/Player/CameraHolder/Arrow", "findClown"))}]})
+        # Goals the guide arrow points at once the clowns are gone.
+        dp = at(*door_marks[0]) if door_marks else kp
+        gp = at(*cage_marks[0])
+        kids.append({"name": "Goals", "children": [
+            {"name": "AtDoor", "tag": "TaskTrigger", "position": dp, "components": [{"type": "TaskCompleteTrigger"}]},
+            {"name": "AtCage", "tag": "TaskTrigger", "active": False, "position": gp, "components": [{"type": "TaskCompleteTrigger"}]}]})
+        # The cage, the ending and its camera.
+        cage_yaw = yaw_towards(gp, start)
+        kids.append({"template": "Cage", "name": "Cage", "position": gp, "rotation": [0, cage_yaw, 0]})
+        cam_dir = (math.sin(math.radians(cage_yaw)), math.cos(math.radians(cage_yaw)))
+        cam_pos = [round(gp[0] + cam_dir[0] * 3.2 + cam_dir[1] * 1.2, 2), 1.7, round(gp[2] + cam_dir[1] * 3.2 - cam_dir[0] * 1.2, 2)]
+        cam_yaw = yaw_towards(cam_pos, gp)
+        kids.append({"name": "EndCam", "active": False, "position": cam_pos, "rotation": [12, cam_yaw, 0],
+                     "components": [{"type": "Camera", "Depth": 20, "BlendTime": 1.2, "FieldOfView": 55}]})
+        kids.append({"template": "EndPlayer", "name": "EndPlayer", "active": False,
+                     "position": [round(gp[0] + cam_dir[0] * 1.8, 2), 0, round(gp[2] + cam_dir[1] * 1.8, 2)], "rotation": [0, round(cage_yaw + 180, 1), 0]})
+        kids.append({"name": "Ending", "active": False, "components": [{"type": "Sequence", "Steps": [
+            {"Time": 0.6, "Events": calls(("/GameManager", "SceneEnd2"), (f"{base}/Cage/CageDoor", "Play"))},
+            {"Time": 6.0, "Events": calls(("/GameManager", "youWinFunc"))}]}]})
+        info["hints"] = story_hints(rows)
+    # At the start the guide arrow looks for clowns.
+    level = {"name": name, "active": False, "position": list(origin), "components": [
+        {"type": "OnEnableScript", "UE": calls(("/Player/CameraHolder/Arrow", "findClown"))}], "children": kids}
+    return level, info
+
+# ---- the level scenes ------------------------------------------------------------------------------
+
+def level_scene(campaign):
+    drawings = STORY if campaign == "Story" else HALLOWEEN
+    scene_name = "MainScene" if campaign == "Story" else "MainSceneHalloween"
+    levels, infos = [], []
+    for i, d in enumerate(drawings):
+        lv, info = build_level(i, d, campaign)
+        levels.append(lv)
+        infos.append(info)
+    story = campaign == "Story"
+    rotations = [info["yaw"] for info in infos] if story else [0.0] * 15
+    while len(rotations) < 15: rotations.append(0.0)
+    gm = {"type": "GameManager",
+          "pausePanel": "/Panels/PausePanel", "youWinPanel": "/Panels/YouWinPanel", "youLosePanel": "/Panels/YouLosePanel",
+          "player": "/Player", "bgSound": "/Music", "darkPanel": "/Panels/DarkPanel", "mainCam": "/MainCam",
+          "firstPersonCam": "/Player/CameraHolder", "GameCanvas": "/GameCanvas",
+          "gunButton": "/GameCanvas/Gun", "gunImage": "/GameCanvas/GunImage",
+          "AdloadPanel": "/Panels/AdLoadPanel", "pauseAdLoadPanel": "/Panels/PauseAdLoadPanel",
+          "playerPos": [f"/Levels/{info['name']}/StartPoint" for info in infos],
+          "fpL": "/Player/CameraHolder", "navArrowScript": "/Player/CameraHolder/Arrow",
+          "shootingScript": "/Player/CameraHolder/Arms", "playerScript": "/Player", "playerRigiBody": "/Player", "playerCol": "/Player",
+          "ammoText": "/GameCanvas/AmmoPanel/AmmoText",
+          "cashText": "/Panels/YouWinPanel/Box/Cash/Value", "cashTextLose": "/Panels/YouLosePanel/Box/Cash/Value",
+          "cashCollectSound": "/Music/Coin",
+          "adNotAvailable": "/Panels/AdNotAvailable", "adNotAvailableCoins": "/Panels/AdNotAvailableCoins",
+          "refillHealthPanel": "/Panels/RefillHealthPanel", "refillHealthButton": "/GameCanvas/RefillHealth",
+          "shootingCam": "/Player/CameraHolder/WeaponCam", "youLoseCoinsText": "/Panels/YouLosePanel/Box/Balance",
+          "watchAdGetCoinsPanel": "/Panels/WatchAdGetCoinsPanel", "watchAdButton": "/Panels/YouWinPanel/Box/WatchAd",
+          "watchAdButtonLose": "/Panels/YouLosePanel/Box/WatchAd",
+          "firstWatchHealthText": "/Panels/RefillHealthPanel/Box/FirstText", "secondWatchHealthText": "/Panels/RefillHealthPanel/Box/SecondText"}
+    if story:
+        gm["levels"] = [f"/Levels/{info['name']}" for info in infos]
+        gm["levelHintsParent"] = [f"/GameCanvas/Hints/Level{i + 1}" for i in range(len(infos))]
+        for i, info in enumerate(infos):
+            gm[f"level{i + 1}Hints"] = [f"/GameCanvas/Hints/Level{i + 1}/Hint{k + 1}" for k in range(len(info["hints"]))]
+        gm["kidAnim"] = [f"/Levels/{info['name']}/Cage/Kid" for info in infos]
+        gm["doorAnim"] = [f"/Levels/{info['name']}/Cage/CageDoor" for info in infos]
+        gm["timelines"] = [f"/Levels/{info['name']}/Ending" for info in infos]
+        gm["virtualEndCam"] = [f"/Levels/{info['name']}/EndCam" for info in infos]
+        gm["endPlayer"] = [f"/Levels/{info['name']}/EndPlayer" for info in infos]
+    else:
+        gm["halloweenLevels"] = [f"/Levels/{info['name']}" for info in infos]
+    p = player(rotations)
+    p["children"][0]["components"][0]["CanMove"] = story
+    fog = ("#070508", 0.07) if story else ("#0a0604", 0.06)
+    doc = {"name": scene_name,
+           "settings": {"ambient": "#0c0a0e" if story else "#100a06", "fog": fog[0], "fogDensity": fog[1], "background": "#030203"},
+           "objects": [
+               {"name": "GameManager", "components": [gm]},
+               p,
+               effects(),
+               {"name": "MainCam", "active": False, "position": [0, 3, 0], "components": [{"type": "Camera", "Depth": 5}]},
+               {"name": "Music", "components": [{"type": "AudioSource", "Clip": "level_drone", "Loop": True, "PlayOnAwake": True, "Volume": 0.5}],
+                "children": [{"name": "Coin", "components": [{"type": "AudioSource", "Clip": "coin"}]}]},
+               hud(campaign, infos),
+               level_panels(),
+               {"name": "Levels", "children": levels},
+           ]}
+    write(f"scenes/{scene_name}.json", doc)
+    return infos
+
+# ---- the front end --------------------------------------------------------------------------------
+
+def backdrop(name="Backdrop", color="#07040a"):
+    """A dark carnival room behind the menus: a striped tent, lamps and a clown that watches."""
+    return [
+        {"name": "Camera", "tag": "MainCamera", "position": [0, 1.6, -6], "rotation": [4, 0, 0],
+         "components": [{"type": "Camera", "FieldOfView": 60}, {"type": "AudioListener"}]},
+        {"name": name, "layer": "Level", "components": [{"type": "LevelLayout", "Grid": [
+            "#######", "#.....#", "#.....#", "#.....#", "#.....#", "#######"], "CellSize": 2.4, "WallHeight": 4.2,
+            "WallMaterial": "stripes", "FloorMaterial": "planks", "CeilingMaterial": "stains"}]},
+        {"template": "Lamp", "name": "LampA", "position": [-2.5, 3.3, 0]},
+        {"template": "Lamp", "name": "LampB", "position": [2.6, 3.3, 2.5]},
+        {"template": "Clown", "name": "Watcher", "position": [1.8, 0, 3.2], "rotation": [0, 200, 0],
+         "components": [{"type": "ClownAttackScript"}]},
+    ]
+
+def persistent_objects():
+    return [
+        {"name": "AdState", "components": [{"type": "AdShowingScript"}, {"type": "DontDestroy"}, {"type": "AnalyticsSetup"},
+                                           {"type": "AdNetworkSettings", "Persistent": True, "Seed": 1977,
+                                            "InterstitialFillRate": 0.9, "InterstitialLoadDelay": 2, "InterstitialCountdown": 3,
+                                            "AppOpenFillRate": 0.8, "AppOpenLoadDelay": 1.5, "AppOpenCountdown": 3,
+                                            "RewardedFillRate": 0.85, "RewardedLoadDelay": 3, "RewardedDuration": 6,
+                                            "BannerFillRate": 1, "BannerLoadDelay": 1}]},
+    ]
+
+def logo_scene():
+    ui = canvas("Canvas", [
+        node("Black", full(), [image("#000000")]),
+        node("Logo", rect((0.5, 0.5), None, (0.5, 0.5), (0, -40), (620, 200)), [image("#e8d8b0", "rounded", fill=0, method="Horizontal")], [
+            label("Name", "FUNHOUSE", full(), 110, "#3a0808", styled=True)]),
+        button("TapUp", rect((0, 0), (1, 0.5), (0.5, 0.5), (0, 0), (0, 0)), "", color="#00000000",
+               click=[("/Intro", "sceneLoad")], active=False),
+        button("TapDown", rect((0, 0.5), (1, 1), (0.5, 0.5), (0, 0), (0, 0)), "", color="#00000000", key="Enter",
+               click=[("/Intro", "sceneLoad")], active=False,
+               children=[label("Hint", "TAP TO ENTER IF YOU DARE", rect((0.5, 0.5), None, (0.5, 0.5), (0, 120), (700, 40)), 28, "#c8b8a0", styled=True)]),
+    ])
+    doc = {"name": "Logo", "settings": {"background": "#000000"}, "objects": persistent_objects() + [
+        {"name": "Camera", "components": [{"type": "Camera"}]},
+        {"name": "Intro", "components": [
+            {"type": "FirstScreenScript", "gameLogo": "/Canvas/Logo", "speedLogo": 0.7, "gameClickUp": "/Canvas/TapUp", "gameClickDown": "/Canvas/TapDown"},
+            {"type": "Sequence", "Steps": [{"Time": 4.5, "Events": calls((".", "SceneLoadWithTime", 0.5))}]}]},
+        ui]}
+    write("scenes/Logo.json", doc)
+
+def loading_bar(y=210):
+    return [
+        node("BarBack", rect((0.5, 0.5), None, (0.5, 0.5), (0, y), (640, 22)), [image("#1a0c0c", "rounded")], [
+            node("Bar", rect((0, 0), (1, 1), (0.5, 0.5), (0, 0), (-6, -6)), [image("#b01818", "rounded", fill=0, method="Horizontal")])]),
+        label("Percent", "1%", rect((0.5, 0.5), None, (0.5, 0.5), (0, y + 36), (200, 30)), 22, "#e0d0c0"),
+    ]
+
+def splash_scene():
+    ui = canvas("Canvas", [
+        node("Shade", full(), [image("#000000a0")]),
+        label("Title", "FUNHOUSE", rect((0.5, 0.5), None, (0.5, 0.5), (0, -120), (900, 140)), 120, "#e8d8b0", styled=True),
+        label("Sub", "THE CARNIVAL NEVER CLOSES", rect((0.5, 0.5), None, (0.5, 0.5), (0, -20), (700, 40)), 28, "#b89880"),
+    ] + loading_bar())
+    doc = {"name": "SplashScreen", "settings": {"ambient": "#0c0a0e", "fog": "#050306", "fogDensity": 0.05}, "objects": backdrop() + [
+        {"name": "Ads", "components": [{"type": "AdsInitialize"}]},
+        {"name": "Splash", "components": [{"type": "FirstLoadingScript", "adInit": "/Ads"},
+                                          {"type": "SimpleLoadingScript", "loadingText": "/Canvas/Percent", "loadingSliderImage": "/Canvas/BarBack/Bar",
+                                           "loadingTextNumber": 1, "loadingTextSpeed": 15, "loadingSpeed": 0.15, "loadingBool": True}]},
+        {"name": "Music", "components": [{"type": "AudioSource", "Clip": "menu_music", "Loop": True, "PlayOnAwake": True, "Volume": 0.6}]},
+        ui]}
+    write("scenes/SplashScreen.json", doc)
+
+def loading_scene():
+    ui = canvas("Canvas", [
+        node("Shade", full(), [image("#000000b8")]),
+        label("Title", "LOADING", rect((0.5, 0.5), None, (0.5, 0.5), (0, -80), (700, 100)), 80, "#e8d8b0", styled=True),
+        label("Tip", "CLOWNS HATE THE LIGHT. KEEP YOUR TORCH ON THEM.", rect((0.5, 0.5), None, (0.5, 0.5), (0, 20), (900, 40)), 24, "#b89880"),
+        button("OtherGame", rect((1, 0), None, (1, 0), (-24, 22), (260, 54)), "MORE OF OUR GAMES", size=16, click=[("/Loader", "otherGameFunc")]),
+    ] + loading_bar(120))
+    doc = {"name": "Loading", "settings": {"ambient": "#0c0a0e", "fog": "#050306", "fogDensity": 0.05}, "objects": backdrop() + [
+        {"name": "Loader", "components": [{"type": "LoadingScript"},
+                                          {"type": "SimpleLoadingScript", "loadingText": "/Canvas/Percent", "loadingSliderImage": "/Canvas/BarBack/Bar",
+                                           "loadingTextNumber": 1, "loadingTextSpeed": 21, "loadingSpeed": 0.21, "loadingBool": True}]},
+        ui]}
+    write("scenes/Loading.json", doc)
+
+CUTSCENE_TEXT = {
+    "CutScene": "The carnival came to town with the first frost. By morning the children were gone, and the big top was "
+                "glowing in the fog. Tonight you go in after them. Somewhere inside, a child is crying in a cage.",
+    "CutSceneHalloween": "Halloween night. The pumpkins on the porches have opened their eyes, and the clowns have come back "
+                         "to help them. Clear the fields before the candles burn down.",
+}
+
+def cutscene_scene(name):
+    seconds = 16
+    ui = canvas("Canvas", [
+        node("Bars", full(), [], [node("Top", rect((0, 0), (1, 0), (0.5, 0), (0, 0), (0, 90)), [image("#000000")]),
+                                  node("Bottom", rect((0, 1), (1, 1), (0.5, 1), (0, 0), (0, 90)), [image("#000000")])]),
+        node("Story", rect((0.5, 1), None, (0.5, 1), (0, -110), (1000, 120)), [
+            text(CUTSCENE_TEXT[name], 26, "#e8dcc8", "Center"), {"type": "UiTextTypeWriter", "speed": 0.045}]),
+        node("Timer", rect((1, 0), None, (1, 0), (-24, 100), (74, 74)), [image("#12080890", "circle")], [
+            node("Dial", rect((0, 0), (1, 1), (0.5, 0.5), (0, 0), (-8, -8)), [image("#d02020", "ring", fill=1, method="Radial")]),
+            node("Time", full(), [text("00:16", 17, "#ffffff", "Center", bold=True)]),
+        ], ),
+        button("Skip", rect((1, 0), None, (1, 0), (-110, 110), (140, 54)), "SKIP", key="Escape", click=[("/Director", "skipButtonFunc")]),
+        panel("SkipPanel", [
+            label("Title", "SKIP THE STORY?", rect((0.5, 0), None, (0.5, 0), (0, 30), (480, 60)), 44, styled=True),
+            label("Text", "WATCH AN ADVERTISEMENT TO SKIP", rect((0.5, 0.5), None, (0.5, 0.5), (0, -10), (480, 40)), 22),
+            button("Confirm", rect((0, 1), None, (0, 1), (24, -24), (240, 64)), "WATCH", key="Enter", color="#0c4a14e0", click=[("/Director", "cutSceneRewardAd")]),
+            button("Close", rect((1, 1), None, (1, 1), (-24, -24), (200, 64)), "NO", click=[("/Director", "skipPanelCloseFunc")])]),
+        node("NoAd", rect((0.5, 0.5), None, (0.5, 0.5), (0, -160), (640, 70)), [image("#200808e8", "rounded"), {"type": "EnableDisable", "waitTime": 2.5}],
+             [label("Text", "NO ADVERTISEMENT RIGHT NOW", full(), 24)], active=False),
+    ], sort=5)
+    timer = {"type": "Timer", "seconds": seconds, "minutesDisplay": True, "secondsDisplay": True, "countMethod": "CountDown", "outputType": "Dial",
+             "standardText": "/Canvas/Timer/Time", "dialSlider": "/Canvas/Timer/Dial", "onTimerEnd": calls(("/Director", "loadScene"))}
+    halloween = name == "CutSceneHalloween"
+    props = [
+        {"template": "Cage", "name": "Cage", "position": [0, 0, 4], "rotation": [0, 180, 0]} if not halloween else
+        {"template": "FlyingPumpkin", "name": "Pumpkin", "position": [0.5, 1.4, 3.5], "rotation": [0, 180, 0]},
+        {"template": "Clown", "name": "Clown", "position": [-1.8, 0, 2.6], "rotation": [0, 150, 0], "components": [{"type": "ClownAttackScript"}]},
+    ]
+    doc = {"name": name, "settings": {"ambient": "#0a080c", "fog": "#050306", "fogDensity": 0.08}, "objects": backdrop() + props + [
+        {"name": "Director", "components": [{"type": "CutsceneScript", "skipButton": "/Canvas/Skip", "Timer": "/Canvas/Timer",
+                                            "skipPanel": "/Canvas/SkipPanel", "adNotAvailablePanel": "/Canvas/NoAd"}, timer]},
+        {"name": "Music", "components": [{"type": "AudioSource", "Clip": "level_drone", "Loop": True, "PlayOnAwake": True, "Volume": 0.6}]},
+        ui]}
+    write(f"scenes/{name}.json", doc)
+
+def main_menu_scene():
+    mm = "/Menu"
+    lm = "/Canvas/LevelSelection"
+    gs = "/Canvas/GunSelection"
+    def coin_label(name, pos, anchor=(0, 0)):
+        return node(name, rect(anchor, None, anchor, pos, (220, 48)), [image("#0b0606c0", "rounded")], [
+            node("Icon", rect((0, 0.5), None, (0, 0.5), (10, 0), (30, 30)), [image("#f2c230", "circle")]),
+            node("Value", rect((0, 0), (1, 1), (0, 0), (48, 0), (-54, 0)), [text("0", 28, "#f8e7b0", "Left", styled=True)])])
+    def ad_loader(name, after):
+        return node(name, full(), [image("#000000a0"), {"type": "OnEnableScript", "UE": calls((".", "adshow")),
+                    "callOnInterstitialClosed": calls(*after)}],
+                    [label("Text", "LOADING...", rect((0.5, 0.5), None, (0.5, 0.5), (0, 0), (400, 60)), 36, styled=True)], active=False)
+    def notice(name, msg):
+        return node(name, rect((0.5, 0.5), None, (0.5, 0.5), (0, -180), (640, 70)), [image("#200808e8", "rounded"), {"type": "EnableDisable", "waitTime": 2.5}],
+                    [label("Text", msg, full(), 24)], active=False)
+
+    # The level grids: Story 15 buttons in 5 columns, Halloween 10.
+    def level_grid(name, count, call, lock_prefix, active):
+        buttons = []
+        for i in range(count):
+            col, row = i % 5, i // 5
+            pos = (-360 + col * 180, -110 + row * 130)
+            lock = button("Lock", full(), "LOCKED", size=16, color="#000000d8", click=[(lm, "lockFunctionPanel", i)])
+            buttons.append(button(f"Level{i + 1}", rect((0.5, 0.5), None, (0.5, 0.5), pos, (150, 110)), str(i + 1), size=44,
+                                  color="#3a1010e8", click=[(lm, call, i)], children=[lock]))
+        return node(name, full(), [], buttons, active=active)
+    story_levels = level_grid("StoryLevels", 15, "levelLoad", "Lock", True)
+    halloween_levels = level_grid("HalloweenLevels", 10, "levelLoadHalloween", "LockH", False)
+
+    level_selection = node("LevelSelection", full(), [image("#000000d0"), {"type": "Panel"},
+        {"type": "LevelManager",
+         "gameLocks": [f"{lm}/StoryLevels/Level{i + 1}/Lock" for i in range(15)],
+         "gameLocksHalloween": [f"{lm}/HalloweenLevels/Level{i + 1}/Lock" for i in range(10)],
+         "storyModeLevels": f"{lm}/StoryLevels", "halloweenModeLevels": f"{lm}/HalloweenLevels",
+         "gunSelection": gs, "levelSelection": lm, "lockPanelReward": f"{lm}/LockPanel",
+         "adLoadingPanelRewardLevel": f"{lm}/LockAdLoading", "adNotAvailableReward": f"{lm}/NoAd"}], [
+        label("Title", "CHOOSE A LEVEL", rect((0.5, 0), None, (0.5, 0), (0, 30), (700, 70)), 56, styled=True),
+        story_levels, halloween_levels,
+        button("Back", rect((0, 1), None, (0, 1), (24, -24), (180, 60)), "BACK", key="Escape",
+               click=[(lm, "SetActive", False), ("/Canvas/ModeSelect", "SetActive", True)]),
+        panel("LockPanel", [
+            label("Title", "OPEN THIS LEVEL?", rect((0.5, 0), None, (0.5, 0), (0, 30), (480, 60)), 44, styled=True),
+            label("Text", "WATCH AN ADVERTISEMENT TO PLAY IT NOW", rect((0.5, 0.5), None, (0.5, 0.5), (0, -10), (500, 40)), 22),
+            button("Watch", rect((0, 1), None, (0, 1), (24, -24), (240, 64)), "WATCH", color="#0c4a14e0", click=[(lm, "lockUnlockRewardFunc")]),
+            button("Close", rect((1, 1), None, (1, 1), (-24, -24), (200, 64)), "NO", click=[(f"{lm}/LockPanel", "SetActive", False)])]),
+        node("LockAdLoading", full(), [image("#000000a0"), {"type": "Sequence", "Steps": [
+            {"Time": 0.3, "Events": calls((lm, "lockUnlockRewardFuncChild"), (f"{lm}/LockAdLoading", "SetActive", False))}]}],
+             [label("Text", "LOADING...", rect((0.5, 0.5), None, (0.5, 0.5), (0, 0), (400, 60)), 36, styled=True)], active=False),
+        notice("NoAd", "NO ADVERTISEMENT RIGHT NOW. TRY AGAIN SOON."),
+    ], active=False)
+
+    guns = [("PISTOL", "#909098", "Reliable. Twelve rounds, and it never jams."),
+            ("ASSAULT RIFLE", "#505868", "Hold the trigger and keep them back."),
+            ("SHOTGUN", "#6a4a2a", "Close range. Sends clowns flying.")]
+    gun_models = [node(f"Gun{i}", rect((0.5, 0.5), None, (0.5, 0.5), (0, -20), (520, 220)), [image(c, "rounded")], [
+        label("Name", n, rect((0.5, 0), None, (0.5, 0), (0, 20), (480, 60)), 48, "#101010", styled=False, bold=True),
+        label("Text", t, rect((0.5, 1), None, (0.5, 1), (0, -30), (480, 40)), 22, "#101010")], active=i == 0)
+        for i, (n, c, t) in enumerate(guns)]
+    gun_selection = node("GunSelection", full(), [image("#000000d8"), {"type": "Panel"},
+        {"type": "GunSelectionManager", "Guns": [f"{gs}/Gun{i}" for i in range(3)], "cashLabel": f"{gs}/Coins/Value",
+         "playButton": f"{gs}/Play", "watchRewardPanel": f"{gs}/WatchReward", "adNotAvailablePanel": f"{gs}/NoAd",
+         "cashCollectSound": "/Music/Coin"}], [
+        label("Title", "CHOOSE YOUR GUN", rect((0.5, 0), None, (0.5, 0), (0, 30), (700, 70)), 56, styled=True),
+        coin_label("Coins", (24, 22)),
+    ] + gun_models + [
+        button("Previous", rect((0.5, 0.5), None, (0.5, 0.5), (-360, -20), (110, 110)), "<", size=48, click=[(gs, "previousGun")]),
+        button("Next", rect((0.5, 0.5), None, (0.5, 0.5), (360, -20), (110, 110)), ">", size=48, click=[(gs, "nextGun")]),
+        button("Play", rect((1, 1), None, (1, 1), (-24, -24), (240, 70)), "PLAY", key="Enter", color="#6a1010f0", click=[(gs, "loadingLevelLoad")]),
+        button("WatchReward", rect((0, 1), None, (0, 1), (24, -24), (300, 70)), "+300 COINS (AD)", size=20, color="#0c4a14e0", click=[(gs, "watchRewardVideo")]),
+        button("Back", rect((0.5, 1), None, (0.5, 1), (0, -24), (180, 60)), "BACK", key="Escape",
+               click=[(gs, "SetActive", False), (lm, "SetActive", True)]),
+        notice("NoAd", "NO ADVERTISEMENT RIGHT NOW. TRY AGAIN SOON."),
+    ], active=False)
+
+    mode_select = node("ModeSelect", full(), [image("#000000c0"), {"type": "Panel"}], [
+        label("Title", "CHOOSE YOUR NIGHTMARE", rect((0.5, 0), None, (0.5, 0), (0, 40), (900, 70)), 56, styled=True),
+        button("Story", rect((0.5, 0.5), None, (0.5, 0.5), (-230, 10), (400, 240)), "", color="#3a0c0cf0",
+               click=[(mm, "storyModeSelect"), ("/Canvas/ModeSelect", "SetActive", False), (lm, "SetActive", True)],
+               children=[label("Name", "STORY", rect((0.5, 0), None, (0.5, 0), (0, 40), (380, 70)), 60, styled=True),
+                         label("Text", "15 LEVELS. FREE THE CHILDREN.", rect((0.5, 1), None, (0.5, 1), (0, -40), (380, 40)), 22)]),
+        button("Halloween", rect((0.5, 0.5), None, (0.5, 0.5), (230, 10), (400, 240)), "", color="#4a2a08f0",
+               click=[(mm, "halloweenModeSelect"), (mm, "adShow"), ("/Canvas/ModeSelect", "SetActive", False), (lm, "SetActive", True)],
+               children=[label("Name", "HALLOWEEN", rect((0.5, 0), None, (0.5, 0), (0, 40), (380, 70)), 60, "#ffb040", styled=True),
+                         label("Text", "10 LEVELS. PUMPKINS THAT FLY.", rect((0.5, 1), None, (0.5, 1), (0, -40), (380, 40)), 22)]),
+        button("Back", rect((0, 1), None, (0, 1), (24, -24), (180, 60)), "BACK", key="Escape",
+               click=[("/Canvas/ModeSelect", "SetActive", False), ("/Canvas/Main", "SetActive", True)]),
+    ], active=False)
+
+    main = node("Main", full(), [], [
+        label("Title", "FUNHOUSE", rect((0.5, 0), None, (0.5, 0), (0, 70), (900, 150)), 130, "#e8d8b0", styled=True),
+        button("Play", rect((0.5, 0.5), None, (0.5, 0.5), (0, 40), (320, 90)), "PLAY", size=40, key="Enter", color="#6a1010f0",
+               click=[(mm, "PlayButtonFunc")]),
+        button("Coins", rect((0.5, 0.5), None, (0.5, 0.5), (0, 150), (320, 64)), "+300 COINS (AD)", size=20, color="#0c4a14e0",
+               click=[("/Canvas/RewardPanel", "SetActive", True)]),
+        button("Privacy", rect((0, 1), None, (0, 1), (24, -24), (180, 48)), "PRIVACY", size=16, click=[(mm, "privacyPolicy")]),
+        button("Rate", rect((0, 1), None, (0, 1), (214, -24), (140, 48)), "RATE", size=16, click=[(mm, "rateUS")]),
+        button("More", rect((0, 1), None, (0, 1), (364, -24), (180, 48)), "MORE GAMES", size=16, click=[(mm, "moreGames")]),
+        button("Quit", rect((1, 1), None, (1, 1), (-24, -24), (140, 48)), "QUIT", size=16, click=[(mm, "exitFunc")]),
+        node("Links", rect((1, 1), None, (1, 1), (-180, -24), (1, 1)), [], [
+            button(f"Store{i + 1}", rect((1, 1), None, (1, 1), (-i * 60, 0), (50, 48)), str(i + 1), size=16, click=[(mm, f"storeLink{i + 1}")])
+            for i in range(5)]),
+    ])
+    reward = panel("RewardPanel", [
+        label("Title", "FREE COINS", rect((0.5, 0), None, (0.5, 0), (0, 30), (480, 60)), 48, "#f8e7b0", styled=True),
+        label("Text", "WATCH AN ADVERTISEMENT FOR 300 COINS", rect((0.5, 0.5), None, (0.5, 0.5), (0, -10), (500, 40)), 22),
+        button("Watch", rect((0, 1), None, (0, 1), (24, -24), (240, 64)), "WATCH", color="#0c4a14e0", click=[(mm, "watchRewardedVideo")]),
+        button("Close", rect((1, 1), None, (1, 1), (-24, -24), (200, 64)), "LATER", click=[("/Canvas/RewardPanel", "SetActive", False)])])
+    reward_loading = node("RewardLoading", full(), [image("#000000a0"), {"type": "Sequence", "Steps": [
+        {"Time": 0.3, "Events": calls((mm, "showRewardAd"), ("/Canvas/RewardLoading", "SetActive", False))}]}],
+        [label("Text", "LOADING...", rect((0.5, 0.5), None, (0.5, 0.5), (0, 0), (400, 60)), 36, styled=True)], active=False)
+    ui = canvas("Canvas", [
+        node("Shade", full(), [image("#00000070", raycast=False)]),
+        main, mode_select, level_selection, gun_selection,
+        coin_label("Coins", (24, 22)),
+        reward, reward_loading,
+        ad_loader("ToModeAd", [("/Canvas/Main", "SetActive", False), ("/Canvas/ModeSelect", "SetActive", True), ("/Canvas/ToModeAd", "SetActive", False)]),
+        ad_loader("HalloweenAd", [("/Canvas/HalloweenAd", "SetActive", False)]),
+        ad_loader("HomeAd", [("/Canvas/HomeAd", "SetActive", False)]),
+        notice("NoAd", "NO ADVERTISEMENT RIGHT NOW. TRY AGAIN SOON."),
+    ])
+    menu = {"type": "MainMenuManager", "levelSelection": lm, "mainMenu": "/Canvas/Main", "modeSelect": "/Canvas/ModeSelect",
+            "adLoadingHalloween": "/Canvas/HalloweenAd", "adLoadingMenuToMode": "/Canvas/ToModeAd",
+            "cashText": ["/Canvas/Coins/Value", f"{gs}/Coins/Value"], "cashCollectSound": "/Music/Coin",
+            "adLoadingPanelReward": "/Canvas/RewardLoading", "adNotAvailableReward": "/Canvas/NoAd", "adLoadingPanelHome": "/Canvas/HomeAd",
+            "rewardPanel": "/Canvas/RewardPanel"}
+    doc = {"name": "MainMenu", "settings": {"ambient": "#0c0a0e", "fog": "#050306", "fogDensity": 0.05}, "objects": backdrop() + [
+        {"name": "Menu", "components": [menu, {"type": "ModeSelection"}]},
+        {"name": "Music", "components": [{"type": "AudioSource", "Clip": "menu_music", "Loop": True, "PlayOnAwake": True, "Volume": 0.6}],
+         "children": [{"name": "Coin", "components": [{"type": "AudioSource", "Clip": "coin"}]}]},
+        ui]}
+    write("scenes/MainMenu.json", doc)
+
+def build_list():
+    text_ = """// Scenes in build order; the first opens at start-up.
+{
+  "scenes": [
+    "Logo",
+    "SplashScreen",
+    "MainMenu",
+    "Loading",
+    "CutScene",
+    "CutSceneHalloween",
+    "MainScene",
+    "MainSceneHalloween",
+    "TestRoom",
+    "RenderTest",
+    "AnimTest",
+    "AdTest",
+  ],
+}
+"""
+    with open(os.path.join(CONTENT, "build.json"), "w") as f:
+        f.write(text_)
+
+def main():
+    for name, doc in TEMPLATES.items():
+        write(f"templates/{name}.json", doc)
+    logo_scene()
+    splash_scene()
+    main_menu_scene()
+    loading_scene()
+    cutscene_scene("CutScene")
+    cutscene_scene("CutSceneHalloween")
+    level_scene("Story")
+    level_scene("Halloween")
+    build_list()
+    print("wrote the scenes and templates to", CONTENT)
+
+if __name__ == "__main__":
+    main()
