@@ -30,7 +30,7 @@ internal static class PhysicsMath
 /// forces turn into velocity, the world steps, drag applies, dynamic bodies write their pose back to their
 /// transforms, then trigger enter/stay/exit and collision-enter calls are delivered.
 /// </summary>
-public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
+public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 {
     public World World { get; private set; } = null!;
 
@@ -116,7 +116,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         _bodies.Add(rb);
         foreach (var c in _colliders)
             if (c.Transform.IsChildOf(t)) MarkDirty(c);
-        JointsChanged?.Invoke(rb);
+        _jointsPending = true;
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -131,6 +131,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             MarkDirty(c);
         }
         rb.Colliders.Clear();
+        BodyLeft(rb);
         World.Remove(body);
         rb.Body = null;
         rb.System = null;
@@ -138,11 +139,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         // Triggers that counted this body as theirs look for a new owner.
         foreach (var c in _colliders)
             if (c.Owner == rb || c.Transform.IsChildOf(rb.Transform)) MarkDirty(c);
-        JointsChanged?.Invoke(rb);
     }
-
-    /// <summary>Raised when a body joins or leaves the world (joints rebuild their constraints).</summary>
-    internal event Action<Rigidbody>? JointsChanged;
 
     internal void AddCollider(Collider c)
     {
@@ -356,6 +353,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             foreach (var c in _rebuild) if (c.System == this) Rebuild(c);
             _rebuild.Clear();
         }
+        ConnectJoints();
     }
 
     private void SyncStaticHosts()
@@ -595,6 +593,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
         if (a.Collider.IsTrigger || b.Collider.IsTrigger) return false;
         if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(Key(a.Collider, b.Collider))) return false;
+        if (BodiesIgnored(a.RigidBody, b.RigidBody)) return false;
         return true;
     }
 
