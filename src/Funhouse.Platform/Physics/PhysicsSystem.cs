@@ -55,6 +55,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     private int _rayMask;
     private bool _rayTriggers;
 
+    /// <summary>Time the last step spent in the Jitter solver, and in finding trigger and contact pairs.</summary>
+    public double SolverMicroseconds { get; private set; }
+    public double ContactsMicroseconds { get; private set; }
+
     /// <summary>Number of physics steps run so far.</summary>
     public int StepCount { get; private set; }
 
@@ -68,7 +72,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     {
         World = new World
         {
-            SubstepCount = 2,
+            SubstepCount = 1,
+            SolverIterations = (6, 4),
+            EnableAuxiliaryContactPoints = false,
             AllowDeactivation = true,
             Gravity = new JVector(0f, -9.81f, 0f),
             BroadPhaseFilter = this,
@@ -434,7 +440,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             }
         }
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt, multiThread: false);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        SolverMicroseconds = (t1 - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
         StepCount++;
 
         foreach (var rb in _bodies)
@@ -459,8 +468,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             _rebuild.Clear();
         }
 
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         FindTriggerPairs();
         FindContactPairs();
+        ContactsMicroseconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t2) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
         Deliver();
     }
 
