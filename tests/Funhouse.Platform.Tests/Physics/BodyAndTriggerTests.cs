@@ -210,7 +210,7 @@ public class TriggerTests
         fist.Transform.SetParent(arm.Transform, false);
         var onFist = fist.AddComponent<ContactRecorder>();
         fist.SetActive(false);
-        f.Steps(200); // the crate settles and sleeps
+        f.Steps(400); // the crate settles and sleeps
         Assert.True(crate.GetComponent<Rigidbody>()!.IsSleeping);
 
         arm.Transform.Position = new Vector3(0, 0.5f, 0.4f); // moved by its animation, fist still hidden

@@ -111,9 +111,9 @@ public sealed class PhysicsBench : Benchmark
             host.RunFrames(100);
             int boxes = e.Find("/Level")!.GetComponent<LevelLayout>()!.Solids.Count;
 
-            double solver = 0, contacts = 0;
-            double awake = PerfDoc.MicrosPer(200, () => { e.Frame(0.02f); solver += physics.SolverMicroseconds; contacts += physics.ContactsMicroseconds; }, warmup: 20);
-            solver /= 1020; contacts /= 1020;
+            double solver = 0, contacts = 0, whole = 0;
+            double awake = PerfDoc.MicrosPer(200, () => { e.Frame(0.02f); solver += physics.SolverMicroseconds; contacts += physics.ContactsMicroseconds; whole += physics.StepMicroseconds; }, warmup: 20);
+            solver /= 1020; contacts /= 1020; whole /= 1020;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrames(200);
             double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 200.0;
@@ -126,6 +126,9 @@ public sealed class PhysicsBench : Benchmark
             host.RunFrames(400); // let the heap settle and sleep
             int sleeping = physics.Bodies.Count(b => b.IsSleeping);
             double resting = PerfDoc.MicrosPer(200, () => e.Frame(0.02f), warmup: 20);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(200);
+            double restingBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 200.0;
 
             var phases = physics.World.DebugTimings.ToArray();
             var names = Enum.GetNames<Jitter2.World.Timings>();
@@ -134,11 +137,11 @@ public sealed class PhysicsBench : Benchmark
             yield return "|---|---|---|";
             yield return $"| world | {boxes} merged level boxes + floors, {statics} static props, 200 dynamic bodies | |";
             yield return $"| step with 100 ray casts, bodies kept moving | {awake:F0} µs | < 1000 µs (all game logic) |";
-            yield return $"| of which the Jitter solver / trigger and contact pairs | {solver:F0} µs / {contacts:F0} µs | |";
+            yield return $"| of which the physics step / the Jitter solver / trigger and contact pairs | {whole:F0} µs / {solver:F0} µs / {contacts:F0} µs | |";
             yield return $"| step without ray casts, bodies kept moving | {noRays:F0} µs | |";
             yield return $"| 100 ray casts alone | {awake - noRays:F0} µs | |";
             yield return $"| step with 100 ray casts, {sleeping} of 200 bodies asleep | {resting:F0} µs | |";
-            yield return $"| allocated per step | {bytes:F0} bytes | ~0 |";
+            yield return $"| allocated per step, bodies kept moving / at rest | {bytes:F0} / {restingBytes:F0} bytes | ~0 |";
             yield return $"| solver phases of the last step (µs) | {split} | |";
         }
     }
