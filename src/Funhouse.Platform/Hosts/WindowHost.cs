@@ -48,6 +48,7 @@ public sealed class WindowHost : IDisposable
             float dt = Raylib.GetFrameTime();
             if (Engine.Clock.FrameCount == 0) dt = 1f / 60f;
             WindowInput.Read(Engine.Input);
+            Screen.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             bool go = Engine.Frame(dt);

@@ -10,6 +10,12 @@ public class AdShowingScript : Component
 
     public bool adShowing;
 
+    /// <summary>Clears the flag of the ad-state object, if there is one; every advertisement callback does this.</summary>
+    public static void Clear()
+    {
+        if (_instance != null) _instance.adShowing = false;
+    }
+
     protected override void Awake()
     {
         _instance = this;

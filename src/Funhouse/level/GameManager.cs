@@ -450,10 +450,6 @@ public class GameManager : Component
 
     // ---- reward offers ---------------------------------------------------------------------------
 
-    private static void ClearAdShowing()
-    {
-        if (AdShowingScript.Instance != null) AdShowingScript.Instance.adShowing = false;
-    }
 
     /// <summary>The offer of 200 coins.</summary>
     public void watchRewardForCoins()
@@ -478,7 +474,7 @@ public class GameManager : Component
             coinAddition();
         }
         else Log.Info("No Reward");
-        ClearAdShowing();
+        AdShowingScript.Clear();
     }
 
     /// <summary>Grants 200 coins.</summary>
@@ -487,7 +483,7 @@ public class GameManager : Component
         watchAdGetCoinsPanel?.SetActive(false);
         PayCoins();
         cashCollectSound?.Play();
-        ClearAdShowing();
+        AdShowingScript.Clear();
     }
 
     /// <summary>Shows the caption that fits the health offer.</summary>
@@ -531,7 +527,7 @@ public class GameManager : Component
         Time.TimeScale = 1f;
         refillHealthPanel?.SetActive(false);
         refillHealthButton?.SetActive(false);
-        ClearAdShowing();
+        AdShowingScript.Clear();
     }
 
     private void CompleteMethodForHealth(bool completed)
@@ -544,7 +540,7 @@ public class GameManager : Component
             playerScript?.reFillHealthFunc();
         }
         else Log.Info("No Reward");
-        ClearAdShowing();
+        AdShowingScript.Clear();
     }
 
     /// <summary>The offer of the pistol upgrade.</summary>
@@ -573,14 +569,14 @@ public class GameManager : Component
     public void gunUpgradeFunc()
     {
         shootingScript?.switchGunFunc();
-        ClearAdShowing();
+        AdShowingScript.Clear();
     }
 
     private void CompleteMethodForGun(bool completed)
     {
         if (completed) shootingScript?.switchGunFunc();
         else Log.Info("No Reward");
-        ClearAdShowing();
+        AdShowingScript.Clear();
     }
 
     /// <summary>Shows the picture of the pistol in use.</summary>

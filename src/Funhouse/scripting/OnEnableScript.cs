@@ -38,10 +38,7 @@ public class OnEnableScript : Component
     }
 
     /// <summary>Clears the ad-state flag.</summary>
-    public void adShowingFalseFunc()
-    {
-        if (AdShowingScript.Instance != null) AdShowingScript.Instance.adShowing = false;
-    }
+    public void adShowingFalseFunc() => AdShowingScript.Clear();
 
     /// <summary>Moves the clown to the spot; its rotation stays.</summary>
     public void startingPos(Transform startPos)
