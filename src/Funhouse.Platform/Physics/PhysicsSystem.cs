@@ -112,6 +112,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         body.Damping = (0f, 0f);
         body.Friction = rb.Friction;
         body.Restitution = rb.Bounciness;
+        body.EnableCcd = rb.ContinuousCollision;
         body.Position = PhysicsMath.ToJitter(t.Position);
         body.Orientation = PhysicsMath.ToJitter(t.Rotation);
         rb.Body = body;
@@ -458,7 +459,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             if (rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero)
             {
                 var dw = rb.ApplyInverseInertia(rb.PendingTorque * dt) + rb.PendingAngularAcceleration * dt;
-                body.AngularVelocity += PhysicsMath.ToJitter(dw);
+                rb.AngularVelocity = PhysicsMath.ToNumerics(body.AngularVelocity) + dw;
                 rb.PendingTorque = rb.PendingAngularAcceleration = Vector3.Zero;
             }
         }
@@ -475,6 +476,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             if (body == null || rb.IsKinematic || !body.IsActive) continue;
             if (rb.Drag > 0f) body.Velocity *= MathF.Max(0f, 1f - rb.Drag * dt);
             if (rb.AngularDrag > 0f) body.AngularVelocity *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
+            var w = body.AngularVelocity;
+            float wl = w.Length();
+            if (wl > rb.MaxAngularVelocity) body.AngularVelocity = w * (rb.MaxAngularVelocity / wl);
             rb.Transform.Position = PhysicsMath.ToNumerics(body.Position);
             rb.Transform.Rotation = PhysicsMath.ToNumerics(body.Orientation);
         }

@@ -95,6 +95,7 @@ public class Ragdoll : Component
             rb.Mass = MathF.Max(0.5f, Mass * (p.Size.X * p.Size.Y * p.Size.Z) / volume);
             rb.AngularDrag = 0.5f;
             rb.Drag = 0.05f;
+            rb.ContinuousCollision = true; // a shotgun blast throws the parts fast
             if (p.Parent.Length > 0)
             {
                 var joint = go.AddComponent<CharacterJoint>();

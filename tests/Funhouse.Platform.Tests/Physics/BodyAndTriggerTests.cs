@@ -44,6 +44,13 @@ public class ForceTests
         rb.AddTorque(new Vector3(0, 1, 0), ForceMode.Impulse);
         // A solid sphere: I = 2/5 m r² = 0.2
         Assert.Equal(5f, rb.AngularVelocity.Y, 2);
+        // A kick far beyond the limit spins at the limit.
+        rb.AddTorque(new Vector3(0, 30000, 0), ForceMode.Impulse);
+        Assert.Equal(7f, rb.AngularVelocity.Length(), 3);
+        rb.MaxAngularVelocity = 50f;
+        rb.AddTorque(new Vector3(0, 30000, 0), ForceMode.Impulse);
+        f.Steps(1);
+        Assert.Equal(50f, rb.AngularVelocity.Length(), 2);
         rb.FreezeRotation = true;
         rb.AddTorque(new Vector3(0, 1, 0), ForceMode.VelocityChange);
         f.Steps(2);
