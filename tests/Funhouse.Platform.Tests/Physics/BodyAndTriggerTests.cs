@@ -258,3 +258,29 @@ public class TriggerTests
         Assert.Empty(off.Calls);
     }
 }
+
+public class CopiedBodyTests
+{
+    [Fact]
+    public void AThrownCopyFliesAndItsVolumeHitsABodyItMeets()
+    {
+        using var f = new PhysicsFixture();
+        // The template: outside every scene, a body with a trigger sphere and no gravity.
+        var template = new GameObject("Fireball", null);
+        template.AddComponent<SphereCollider>().IsTrigger = true;
+        template.AddComponent<Rigidbody>().UseGravity = false;
+        var target = f.Box("Target", new Vector3(0, 0, 5), Vector3.One);
+        f.Body(target, gravity: false).IsKinematic = true;
+        var onTarget = target.AddComponent<ContactRecorder>();
+
+        var copy = f.Engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var onBall = copy.AddComponent<ContactRecorder>();
+        copy.GetComponent<Rigidbody>()!.AddForce(new Vector3(0, 0, 10), ForceMode.Impulse);
+        f.Steps(20); // 10 m/s for 0.4 s
+        Assert.Equal(4f, copy.Transform.Position.Z, 2);
+        Assert.Equal(1, onBall.Enters);
+        Assert.Equal(1, onTarget.Enters);
+        Assert.Equal(0, onTarget.Collisions); // a volume passes through
+        Assert.Empty(template.Components.OfType<ContactRecorder>());
+    }
+}
