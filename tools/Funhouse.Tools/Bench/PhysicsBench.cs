@@ -136,11 +136,11 @@ public sealed class PhysicsBench : Benchmark
             yield return "| measure | value | budget |";
             yield return "|---|---|---|";
             yield return $"| world | {boxes} merged level boxes + floors, {statics} static props, 200 dynamic bodies | |";
-            yield return $"| step with 100 ray casts, bodies kept moving | {awake:F0} µs | < 1000 µs (all game logic) |";
-            yield return $"| of which the physics step / the Jitter solver / trigger and contact pairs | {whole:F0} µs / {solver:F0} µs / {contacts:F0} µs | |";
-            yield return $"| step without ray casts, bodies kept moving | {noRays:F0} µs | |";
-            yield return $"| 100 ray casts alone | {awake - noRays:F0} µs | |";
-            yield return $"| step with 100 ray casts, {sleeping} of 200 bodies asleep | {resting:F0} µs | |";
+            yield return $"| frame with one step and 100 ray casts, bodies kept moving (median) | {awake:F0} µs | < 1000 µs (all game logic) |";
+            yield return $"| mean over that run: physics step / Jitter solver / trigger and contact pairs | {whole:F0} µs / {solver:F0} µs / {contacts:F0} µs | |";
+            yield return $"| frame without ray casts, bodies kept moving (median) | {noRays:F0} µs | |";
+            yield return $"| 100 ray casts alone (difference of the medians) | {awake - noRays:F0} µs | |";
+            yield return $"| frame with 100 ray casts, {sleeping} of 200 bodies asleep (median) | {resting:F0} µs | |";
             yield return $"| allocated per step, bodies kept moving / at rest | {bytes:F0} / {restingBytes:F0} bytes | ~0 |";
             yield return $"| solver phases of the last step (µs) | {split} | |";
         }
