@@ -361,9 +361,13 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         foreach (var rb in _bodies)
         {
             var t = rb.Transform;
-            if (t.Version == rb.SyncedVersion || rb.Body == null) continue;
-            Teleport(rb.Body, t.Position, t.Rotation);
-            rb.SyncedVersion = t.Version;
+            if (rb.Body == null) continue;
+            if (t.Version != rb.SyncedVersion)
+            {
+                Teleport(rb.Body, t.Position, t.Rotation);
+                rb.SyncedVersion = t.Version;
+            }
+            // Child colliders moved inside the body (an animation swinging a limb) reshape it.
             foreach (var c in rb.Colliders)
             {
                 if (c.GameObject == rb.GameObject || c.Transform.Version == c.SyncedVersion) continue;

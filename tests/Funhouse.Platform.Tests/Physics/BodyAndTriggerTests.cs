@@ -284,3 +284,36 @@ public class CopiedBodyTests
         Assert.Empty(template.Components.OfType<ContactRecorder>());
     }
 }
+
+public class CompoundBodyTests
+{
+    [Fact]
+    public void ChildCollidersRideOnTheBodyAndFollowTheirOwnLocalMoves()
+    {
+        using var f = new PhysicsFixture();
+        var body = new GameObject("Cart");
+        var rb = f.Body(body, gravity: false);
+        var arm = f.Box("Arm", Vector3.Zero, Vector3.One);
+        arm.Transform.SetParent(body.Transform, false);
+        arm.Transform.LocalPosition = new Vector3(0, 0, 3);
+        rb.Velocity = new Vector3(5, 0, 0);
+        f.Steps(10); // 1 m along x
+        Assert.Same(rb, arm.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.True(Funhouse.Platform.Physics.Raycast(new Vector3(1, 0, -5), Vector3.UnitZ, out var hit, 20f, LayerMask.Everything));
+        Assert.Same(arm, hit.GameObject);
+        Assert.Equal(7.5f, hit.Distance, 2);
+        arm.Transform.LocalPosition = new Vector3(0, 0, 6); // an animation swings the arm out
+        f.Steps(1);
+        Assert.True(Funhouse.Platform.Physics.Raycast(new Vector3(body.Transform.Position.X, 0, -5), Vector3.UnitZ, out hit, 20f, LayerMask.Everything));
+        Assert.Equal(10.5f, hit.Distance, 2);
+        // Without its body the arm stays behind as static geometry.
+        Objects.Destroy(rb);
+        f.Steps(3);
+        Assert.Null(arm.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        float x = arm.Transform.Position.X;
+        f.Steps(5);
+        Assert.Equal(x, arm.Transform.Position.X, 4);
+        Assert.True(Funhouse.Platform.Physics.Raycast(new Vector3(x, 0, -5), Vector3.UnitZ, out hit, 20f, LayerMask.Everything));
+        Assert.Same(arm, hit.GameObject);
+    }
+}
