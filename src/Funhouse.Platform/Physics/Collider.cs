@@ -25,13 +25,13 @@ public abstract class Collider : Component
     // ---- physics system state ------------------------------------------------------------------
 
     internal PhysicsSystem? System;
-    internal readonly List<ColliderShape> Shapes = new();
-    /// <summary>The Jitter body the shapes live on: the owner's, or one of the collider's own.</summary>
-    internal Jitter2.Dynamics.RigidBody? Host;
+    internal readonly List<Jitter2.Collision.Shapes.RigidBodyShape> Shapes = new();
+    /// <summary>Static bodies of the collider's own, one per shape, with the shape's pose in the object's space.</summary>
+    internal readonly List<(Jitter2.Dynamics.RigidBody Body, Vector3 Offset, Quaternion Rotation)> Hosts = new();
+    internal bool InWorld;
     internal Rigidbody? Owner;
     /// <summary>The body a trigger volume rides on (it is not part of the body's shape).</summary>
     internal Rigidbody? TriggerOwner;
-    internal bool OwnsHost;
     internal bool Dirty = true;
     internal int SyncedVersion = -1;
     internal Vector3 SyncedScale;
@@ -47,7 +47,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The shapes of this collider in its object's local space, scaled by <paramref name="scale"/>.</summary>
-    internal abstract void BuildShapes(Vector3 scale, List<(Jitter2.Collision.Shapes.RigidBodyShape Shape, Vector3 Offset, Quaternion Rotation)> into);
+    internal abstract void BuildShapes(Vector3 scale, List<ShapeSpec> into);
 
     internal override void PlatformEnable() => GameObject.Engine?.GetSystem<PhysicsSystem>().AddCollider(this);
     internal override void PlatformDisable() => System?.RemoveCollider(this);
@@ -90,10 +90,10 @@ public class BoxCollider : Collider
         }
     }
 
-    internal override void BuildShapes(Vector3 scale, List<(Jitter2.Collision.Shapes.RigidBodyShape, Vector3, Quaternion)> into)
+    internal override void BuildShapes(Vector3 scale, List<ShapeSpec> into)
     {
         var s = Vector3.Max(_size * Vector3.Abs(scale), new Vector3(1e-3f));
-        into.Add((new Jitter2.Collision.Shapes.BoxShape(s.X, s.Y, s.Z), Center * scale, Quaternion.Identity));
+        into.Add(new ShapeSpec(ShapeKind.Box, s, Center * scale, Quaternion.Identity));
     }
 }
 
@@ -114,8 +114,8 @@ public class SphereCollider : Collider
         }
     }
 
-    internal override void BuildShapes(Vector3 scale, List<(Jitter2.Collision.Shapes.RigidBodyShape, Vector3, Quaternion)> into)
-        => into.Add((new Jitter2.Collision.Shapes.SphereShape(MathF.Max(_radius * MaxAbs(scale), 1e-3f)), Center * scale, Quaternion.Identity));
+    internal override void BuildShapes(Vector3 scale, List<ShapeSpec> into)
+        => into.Add(new ShapeSpec(ShapeKind.Sphere, new Vector3(MathF.Max(_radius * MaxAbs(scale), 1e-3f), 0f, 0f), Center * scale, Quaternion.Identity));
 }
 
 /// <summary>The axis a capsule stands along, in its object's local space.</summary>
@@ -156,16 +156,14 @@ public class CapsuleCollider : Collider
 
     public CapsuleDirection Direction { get => _direction; set { if (_direction == value) return; _direction = value; Invalidate(); } }
 
-    internal override void BuildShapes(Vector3 scale, List<(Jitter2.Collision.Shapes.RigidBodyShape, Vector3, Quaternion)> into)
+    internal override void BuildShapes(Vector3 scale, List<ShapeSpec> into)
     {
         var a = Vector3.Abs(scale);
         float along = _direction switch { CapsuleDirection.X => a.X, CapsuleDirection.Z => a.Z, _ => a.Y };
         float across = _direction switch { CapsuleDirection.X => MathF.Max(a.Y, a.Z), CapsuleDirection.Z => MathF.Max(a.X, a.Y), _ => MathF.Max(a.X, a.Z) };
         float r = MathF.Max(_radius * across, 1e-3f);
         float length = _height * along - 2f * r;
-        Jitter2.Collision.Shapes.RigidBodyShape shape = length > 1e-4f
-            ? new Jitter2.Collision.Shapes.CapsuleShape(r, length)
-            : new Jitter2.Collision.Shapes.SphereShape(r);
+        var spec = length > 1e-4f ? (ShapeKind.Capsule, new Vector3(r, length, 0f)) : (ShapeKind.Sphere, new Vector3(r, 0f, 0f));
         // Jitter's capsule stands along local Y.
         var rot = _direction switch
         {
@@ -173,7 +171,7 @@ public class CapsuleCollider : Collider
             CapsuleDirection.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
             _ => Quaternion.Identity,
         };
-        into.Add((shape, Center * scale, rot));
+        into.Add(new ShapeSpec(spec.Item1, spec.Item2, Center * scale, rot));
     }
 }
 
@@ -183,7 +181,7 @@ public class CapsuleCollider : Collider
 /// </summary>
 public sealed class LevelCollider : Collider
 {
-    internal override void BuildShapes(Vector3 scale, List<(Jitter2.Collision.Shapes.RigidBodyShape, Vector3, Quaternion)> into)
+    internal override void BuildShapes(Vector3 scale, List<ShapeSpec> into)
     {
         var layout = GetComponent<LevelLayout>();
         if (layout == null) return;
@@ -192,10 +190,15 @@ public sealed class LevelCollider : Collider
             foreach (var b in list)
             {
                 var s = Vector3.Max(b.Size * a, new Vector3(1e-3f));
-                into.Add((new Jitter2.Collision.Shapes.BoxShape(s.X, s.Y, s.Z), b.Center * scale, Quaternion.Identity));
+                into.Add(new ShapeSpec(ShapeKind.Box, s, b.Center * scale, Quaternion.Identity));
             }
     }
 }
+
+internal enum ShapeKind { Box, Sphere, Capsule }
+
+/// <summary>One primitive of a collider in its object's space: a box's size, a sphere's (radius, 0, 0) or a capsule's (radius, length of the straight part, 0).</summary>
+internal readonly record struct ShapeSpec(ShapeKind Kind, Vector3 Size, Vector3 Offset, Quaternion Rotation);
 
 /// <summary>A contact between two bodies, as collision handlers receive it: <see cref="Collider"/> is the other one.</summary>
 public sealed class Collision

@@ -74,4 +74,8 @@ public static class Physics
 
     public static Ray ScreenPointToRay(Camera camera, Vector2 screenSize, Vector2 point)
         => ScreenPointToRay(camera.Transform, camera.FieldOfView, screenSize, point);
+
+    /// <summary>Through a pixel of the screen the game draws on now (<see cref="Screen.Size"/>).</summary>
+    public static Ray ScreenPointToRay(Camera camera, Vector2 point)
+        => ScreenPointToRay(camera.Transform, camera.FieldOfView, Screen.Size, point);
 }

@@ -8,13 +8,15 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Funhouse.Platform;
 
-/// <summary>A collider's shape inside the Jitter world; it knows the collider it stands for.</summary>
-internal sealed class ColliderShape : TransformedShape
-{
-    public readonly Collider Collider;
-    public ColliderShape(Collider collider, RigidBodyShape inner, JVector translation, JMatrix rotation)
-        : base(inner, translation, rotation) { Collider = collider; }
-}
+/// <summary>A shape in the Jitter world that knows the collider it stands for.</summary>
+internal interface IColliderShape { Collider Collider { get; } }
+
+internal sealed class BoxPart(Collider c, JVector size) : BoxShape(size), IColliderShape { public Collider Collider { get; } = c; }
+internal sealed class SpherePart(Collider c, float radius) : SphereShape(radius), IColliderShape { public Collider Collider { get; } = c; }
+internal sealed class CapsulePart(Collider c, float radius, float length) : CapsuleShape(radius, length), IColliderShape { public Collider Collider { get; } = c; }
+/// <summary>A primitive moved and turned inside a body (a child collider, a centre off the body's origin).</summary>
+internal sealed class OffsetPart(Collider c, RigidBodyShape inner, JVector translation, JMatrix rotation)
+    : TransformedShape(inner, translation, rotation), IColliderShape { public Collider Collider { get; } = c; }
 
 internal static class PhysicsMath
 {
@@ -30,14 +32,14 @@ internal static class PhysicsMath
 /// forces turn into velocity, the world steps, drag applies, dynamic bodies write their pose back to their
 /// transforms, then trigger enter/stay/exit and collision-enter calls are delivered.
 /// </summary>
-public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
+public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 {
     public World World { get; private set; } = null!;
 
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _dirty = new();
-    private readonly Dictionary<ulong, ColliderShape> _shapeById = new();
+    private readonly Dictionary<ulong, RigidBodyShape> _shapeById = new();
     private readonly HashSet<(int, int)> _ignoredPairs = new();
 
     private Dictionary<(int, int), (Collider A, Collider B)> _triggerPairs = new(), _triggerPairsNext = new();
@@ -55,6 +57,12 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     private int _rayMask;
     private bool _rayTriggers;
 
+    /// <summary>Time the last step spent in the Jitter solver, and in finding trigger and contact pairs.</summary>
+    public double SolverMicroseconds { get; private set; }
+    public double ContactsMicroseconds { get; private set; }
+    /// <summary>The whole of the last step: syncing, solving, writing back, contacts and their calls.</summary>
+    public double StepMicroseconds { get; private set; }
+
     /// <summary>Number of physics steps run so far.</summary>
     public int StepCount { get; private set; }
 
@@ -68,7 +76,9 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     {
         World = new World
         {
-            SubstepCount = 2,
+            SubstepCount = 1,
+            SolverIterations = (6, 4),
+            EnableAuxiliaryContactPoints = false,
             AllowDeactivation = true,
             Gravity = new JVector(0f, -9.81f, 0f),
             BroadPhaseFilter = this,
@@ -102,6 +112,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         body.Damping = (0f, 0f);
         body.Friction = rb.Friction;
         body.Restitution = rb.Bounciness;
+        body.EnableCcd = rb.ContinuousCollision;
         body.Position = PhysicsMath.ToJitter(t.Position);
         body.Orientation = PhysicsMath.ToJitter(t.Rotation);
         rb.Body = body;
@@ -116,7 +127,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         _bodies.Add(rb);
         foreach (var c in _colliders)
             if (c.Transform.IsChildOf(t)) MarkDirty(c);
-        JointsChanged?.Invoke(rb);
+        _jointsPending = true;
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -131,6 +142,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             MarkDirty(c);
         }
         rb.Colliders.Clear();
+        BodyLeft(rb);
         World.Remove(body);
         rb.Body = null;
         rb.System = null;
@@ -138,11 +150,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         // Triggers that counted this body as theirs look for a new owner.
         foreach (var c in _colliders)
             if (c.Owner == rb || c.Transform.IsChildOf(rb.Transform)) MarkDirty(c);
-        JointsChanged?.Invoke(rb);
     }
-
-    /// <summary>Raised when a body joins or leaves the world (joints rebuild their constraints).</summary>
-    internal event Action<Rigidbody>? JointsChanged;
 
     internal void AddCollider(Collider c)
     {
@@ -225,30 +233,43 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     // ---- shapes -----------------------------------------------------------------------------------
 
-    private readonly List<(RigidBodyShape Shape, Vector3 Offset, Quaternion Rotation)> _built = new();
+    private readonly List<ShapeSpec> _built = new();
 
     private void DetachShapes(Collider c)
     {
-        var host = c.Host;
-        if (host != null)
+        foreach (var s in c.Shapes)
         {
-            foreach (var s in c.Shapes)
-            {
-                _shapeById.Remove(s.ShapeId);
-                if (!c.OwnsHost) host.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-            }
-            if (c.OwnsHost) World.Remove(host);
-            else if (c.Owner != null)
-            {
-                c.Owner.Colliders.Remove(c);
-                if (c.Owner.Body != null) c.Owner.Body.SetMassInertia(c.Owner.Mass);
-            }
+            _shapeById.Remove(s.ShapeId);
+            if (c.Owner?.Body != null && s.RigidBody == c.Owner.Body) c.Owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        foreach (var h in c.Hosts) World.Remove(h.Body);
+        if (c.Owner != null)
+        {
+            c.Owner.Colliders.Remove(c);
+            if (c.Owner.Body != null) c.Owner.Body.SetMassInertia(c.Owner.Mass);
         }
         c.Shapes.Clear();
-        c.Host = null;
+        c.Hosts.Clear();
         c.Owner = null;
-        c.OwnsHost = false;
+        c.InWorld = false;
     }
+
+    private static RigidBodyShape MakeShape(Collider c, in ShapeSpec spec) => spec.Kind switch
+    {
+        ShapeKind.Sphere => new SpherePart(c, spec.Size.X),
+        ShapeKind.Capsule => new CapsulePart(c, spec.Size.X, spec.Size.Y),
+        _ => new BoxPart(c, PhysicsMath.ToJitter(spec.Size)),
+    };
+
+    private static RigidBodyShape MakeInner(in ShapeSpec spec) => spec.Kind switch
+    {
+        ShapeKind.Sphere => new SphereShape(spec.Size.X),
+        ShapeKind.Capsule => new CapsuleShape(spec.Size.X, spec.Size.Y),
+        _ => new BoxShape(PhysicsMath.ToJitter(spec.Size)),
+    };
+
+    private static bool IsIdentity(Vector3 offset, Quaternion rotation)
+        => offset.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 1f - 1e-7f;
 
     /// <summary>The nearest rigid body in the simulation on the collider's object or its parents.</summary>
     private Rigidbody? FindOwner(Collider c)
@@ -271,45 +292,48 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
         var owner = FindOwner(c);
         c.TriggerOwner = owner;
-        Vector3 basePos = Vector3.Zero;
-        Quaternion baseRot = Quaternion.Identity;
-        JBody host;
         if (owner != null && !c.IsTrigger)
         {
+            // Part of the body: shapes sit in the body's space.
             var ot = owner.Transform;
             var inv = Quaternion.Inverse(ot.Rotation);
-            basePos = Vector3.Transform(t.Position - ot.Position, inv);
-            baseRot = Quaternion.Normalize(inv * t.Rotation);
-            host = owner.Body!;
+            var basePos = Vector3.Transform(t.Position - ot.Position, inv);
+            var baseRot = Quaternion.Normalize(inv * t.Rotation);
             c.Owner = owner;
-            c.OwnsHost = false;
             owner.Colliders.Add(c);
             c.LocalToOwner = Matrix4x4.CreateFromQuaternion(baseRot) * Matrix4x4.CreateTranslation(basePos);
+            foreach (var spec in _built)
+            {
+                var pos = basePos + Vector3.Transform(spec.Offset, baseRot);
+                var q = Quaternion.Normalize(baseRot * spec.Rotation);
+                RigidBodyShape shape = IsIdentity(pos, q)
+                    ? MakeShape(c, spec)
+                    : new OffsetPart(c, MakeInner(spec), PhysicsMath.ToJitter(pos), JMatrix.CreateFromQuaternion(PhysicsMath.ToJitter(q)));
+                owner.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                c.Shapes.Add(shape);
+                _shapeById[shape.ShapeId] = shape;
+            }
+            owner.Body!.SetMassInertia(owner.Mass);
+            owner.Body.SetActivationState(true);
         }
         else
         {
-            host = World.CreateRigidBody();
-            host.Tag = c;
-            host.Position = PhysicsMath.ToJitter(t.Position);
-            host.Orientation = PhysicsMath.ToJitter(t.Rotation);
-            host.MotionType = MotionType.Static;
-            c.OwnsHost = true;
+            // Static geometry and trigger volumes: a static body of their own per shape, at the shape's pose.
+            foreach (var spec in _built)
+            {
+                var host = World.CreateRigidBody();
+                host.Tag = c;
+                host.Position = PhysicsMath.ToJitter(t.Position + Vector3.Transform(spec.Offset, t.Rotation));
+                host.Orientation = PhysicsMath.ToJitter(Quaternion.Normalize(t.Rotation * spec.Rotation));
+                var shape = MakeShape(c, spec);
+                host.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                host.MotionType = MotionType.Static;
+                c.Hosts.Add((host, spec.Offset, spec.Rotation));
+                c.Shapes.Add(shape);
+                _shapeById[shape.ShapeId] = shape;
+            }
         }
-        c.Host = host;
-        foreach (var (shape, offset, rot) in _built)
-        {
-            var pos = basePos + Vector3.Transform(offset, baseRot);
-            var q = Quaternion.Normalize(baseRot * rot);
-            var cs = new ColliderShape(c, shape, PhysicsMath.ToJitter(pos), JMatrix.CreateFromQuaternion(PhysicsMath.ToJitter(q)));
-            host.AddShape(cs, MassInertiaUpdateMode.Preserve);
-            c.Shapes.Add(cs);
-            _shapeById[cs.ShapeId] = cs;
-        }
-        if (c.Owner?.Body != null)
-        {
-            c.Owner.Body.SetMassInertia(c.Owner.Mass);
-            c.Owner.Body.SetActivationState(true);
-        }
+        c.InWorld = true;
         c.SyncedVersion = t.Version;
         c.SyncedScale = scale;
     }
@@ -337,9 +361,13 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         foreach (var rb in _bodies)
         {
             var t = rb.Transform;
-            if (t.Version == rb.SyncedVersion || rb.Body == null) continue;
-            Teleport(rb.Body, t.Position, t.Rotation);
-            rb.SyncedVersion = t.Version;
+            if (rb.Body == null) continue;
+            if (t.Version != rb.SyncedVersion)
+            {
+                Teleport(rb.Body, t.Position, t.Rotation);
+                rb.SyncedVersion = t.Version;
+            }
+            // Child colliders moved inside the body (an animation swinging a limb) reshape it.
             foreach (var c in rb.Colliders)
             {
                 if (c.GameObject == rb.GameObject || c.Transform.Version == c.SyncedVersion) continue;
@@ -356,17 +384,20 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             foreach (var c in _rebuild) if (c.System == this) Rebuild(c);
             _rebuild.Clear();
         }
+        ConnectJoints();
     }
 
     private void SyncStaticHosts()
     {
         foreach (var c in _colliders)
         {
-            if (!c.OwnsHost || c.Host == null) continue;
+            if (c.Hosts.Count == 0) continue;
             var t = c.Transform;
             if (t.Version == c.SyncedVersion) continue;
             if (t.LossyScale != c.SyncedScale) { _rebuild.Add(c); continue; }
-            Teleport(c.Host, t.Position, t.Rotation);
+            var pos = t.Position; var rot = t.Rotation;
+            foreach (var (body, offset, r) in c.Hosts)
+                Teleport(body, pos + Vector3.Transform(offset, rot), Quaternion.Normalize(rot * r));
             c.SyncedVersion = t.Version;
         }
     }
@@ -411,6 +442,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     protected internal override void PhysicsStep(float dt)
     {
         if (dt <= 0f) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Sync();
         _queryFrame = Engine.Clock.FrameCount;
 
@@ -431,12 +463,15 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             if (rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero)
             {
                 var dw = rb.ApplyInverseInertia(rb.PendingTorque * dt) + rb.PendingAngularAcceleration * dt;
-                body.AngularVelocity += PhysicsMath.ToJitter(dw);
+                rb.AngularVelocity = PhysicsMath.ToNumerics(body.AngularVelocity) + dw;
                 rb.PendingTorque = rb.PendingAngularAcceleration = Vector3.Zero;
             }
         }
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt, multiThread: false);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        SolverMicroseconds = (t1 - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
         StepCount++;
 
         foreach (var rb in _bodies)
@@ -445,6 +480,9 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             if (body == null || rb.IsKinematic || !body.IsActive) continue;
             if (rb.Drag > 0f) body.Velocity *= MathF.Max(0f, 1f - rb.Drag * dt);
             if (rb.AngularDrag > 0f) body.AngularVelocity *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
+            var w = body.AngularVelocity;
+            float wl = w.Length();
+            if (wl > rb.MaxAngularVelocity) body.AngularVelocity = w * (rb.MaxAngularVelocity / wl);
             rb.Transform.Position = PhysicsMath.ToNumerics(body.Position);
             rb.Transform.Rotation = PhysicsMath.ToNumerics(body.Orientation);
         }
@@ -461,9 +499,12 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             _rebuild.Clear();
         }
 
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         FindTriggerPairs();
         FindContactPairs();
+        ContactsMicroseconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t2) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
         Deliver();
+        StepMicroseconds = (System.Diagnostics.Stopwatch.GetTimestamp() - start) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
     }
 
     // ---- triggers and collisions -------------------------------------------------------------------
@@ -473,7 +514,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         _triggerPairsNext.Clear();
         foreach (var t in _colliders)
         {
-            if (!t.IsTrigger || t.Host == null) continue;
+            if (!t.IsTrigger || !t.InWorld) continue;
             var tOwner = t.TriggerOwner;
             foreach (var s in t.Shapes)
             {
@@ -482,9 +523,9 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 World.DynamicTree.Query(_candidates, in box);
                 foreach (var proxy in _candidates)
                 {
-                    if (proxy is not ColliderShape os) continue;
-                    var o = os.Collider;
-                    if (o == t || o.Host == null || o.System != this) continue;
+                    if (proxy is not IColliderShape tagged || proxy is not RigidBodyShape os) continue;
+                    var o = tagged.Collider;
+                    if (o == t || !o.InWorld || o.System != this) continue;
                     var oOwner = o.IsTrigger ? o.TriggerOwner : o.Owner;
                     // At least one of the two must be a body; colliders of one body never meet.
                     if (tOwner == null && oOwner == null) continue;
@@ -515,7 +556,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         (_triggerPairs, _triggerPairsNext) = (_triggerPairsNext, _triggerPairs);
     }
 
-    private static bool Overlaps(ColliderShape a, ColliderShape b)
+    private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {
         var ba = a.RigidBody; var bb = b.RigidBody;
         if (ba == null || bb == null) return false;
@@ -536,7 +577,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 ref var cd = ref arbiter.Handle.Data;
                 if ((cd.UsageMask & 0xF) == 0) continue;
                 if (!_shapeById.TryGetValue(cd.Key.Key1, out var s1) || !_shapeById.TryGetValue(cd.Key.Key2, out var s2)) continue;
-                var a = s1.Collider; var b = s2.Collider;
+                var a = ((IColliderShape)s1).Collider; var b = ((IColliderShape)s2).Collider;
                 var key = Key(a, b);
                 if (_contactPairsNext.ContainsKey(key)) continue;
                 _contactPairsNext[key] = (a, b);
@@ -592,9 +633,10 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
         if (a.Collider.IsTrigger || b.Collider.IsTrigger) return false;
         if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(Key(a.Collider, b.Collider))) return false;
+        if (_ignoredBodies.Count > 0 && BodiesIgnored(((RigidBodyShape)proxyA).RigidBody, ((RigidBodyShape)proxyB).RigidBody)) return false;
         return true;
     }
 
@@ -602,7 +644,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not ColliderShape s) return false;
+        if (proxy is not IColliderShape s) return false;
         var c = s.Collider;
         if (c.System != this) return false;
         int layer = c.GameObject.Layer;
@@ -629,7 +671,7 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             found = World.DynamicTree.RayCast(PhysicsMath.ToJitter(origin), PhysicsMath.ToJitter(dir), _rayPre, _rayPost, out proxy, out normal, out lambda);
         else
             found = World.DynamicTree.RayCast(PhysicsMath.ToJitter(origin), PhysicsMath.ToJitter(dir), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
-        if (!found || proxy is not ColliderShape cs) return false;
+        if (!found || proxy is not IColliderShape cs) return false;
         hit = new RaycastHit(origin + dir * lambda, PhysicsMath.ToNumerics(normal), lambda, cs.Collider);
         return true;
     }
@@ -648,8 +690,8 @@ public sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         var qi = JQuaternion.Identity;
         foreach (var proxy in _candidates)
         {
-            if (proxy is not ColliderShape s || s.Collider.System != this || s.RigidBody == null) continue;
-            var c = s.Collider;
+            if (proxy is not IColliderShape tagged || proxy is not RigidBodyShape s || tagged.Collider.System != this || s.RigidBody == null) continue;
+            var c = tagged.Collider;
             if ((mask & (1 << c.GameObject.Layer)) == 0 || result.Contains(c)) continue;
             var pb = s.RigidBody.Position; var qb = s.RigidBody.Orientation;
             if (NarrowPhase.Overlap(in sphere, in s, in qi, in qb, in pc, in pb)) result.Add(c);

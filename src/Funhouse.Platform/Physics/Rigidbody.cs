@@ -72,6 +72,14 @@ public class Rigidbody : Component
     public float Drag { get => _drag; set => _drag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
     public float AngularDrag { get => _angularDrag; set => _angularDrag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
 
+    /// <summary>Angular speed limit in radians per second (7 unless set): a huge torque kick spins fast, not wildly.</summary>
+    public float MaxAngularVelocity { get => _maxAngular; set => _maxAngular = float.IsFinite(value) ? MathF.Max(0f, value) : 7f; }
+    private float _maxAngular = 7f;
+
+    /// <summary>Swept collision for fast bodies (thrown parts, projectiles), so they do not pass through thin walls.</summary>
+    public bool ContinuousCollision { get => _ccd; set { _ccd = value; if (Body != null) Body.EnableCcd = value; } }
+    private bool _ccd;
+
     public float Friction { get => _friction; set { _friction = Math.Clamp(value, 0f, 10f); if (Body != null) Body.Friction = _friction; } }
     public float Bounciness { get => _bounciness; set { _bounciness = Math.Clamp(value, 0f, 1f); if (Body != null) Body.Restitution = _bounciness; } }
 
@@ -94,6 +102,8 @@ public class Rigidbody : Component
         set
         {
             if (!IsFinite(value)) { Log.Error($"Rigidbody on '{GameObject?.Path}': angular velocity {value} refused"); return; }
+            float len = value.Length();
+            if (len > _maxAngular) value *= _maxAngular / len;
             _angularVelocity = value;
             if (Body != null && !_isKinematic) Body.AngularVelocity = PhysicsMath.ToJitter(value);
         }

@@ -44,6 +44,13 @@ public class ForceTests
         rb.AddTorque(new Vector3(0, 1, 0), ForceMode.Impulse);
         // A solid sphere: I = 2/5 m r² = 0.2
         Assert.Equal(5f, rb.AngularVelocity.Y, 2);
+        // A kick far beyond the limit spins at the limit.
+        rb.AddTorque(new Vector3(0, 30000, 0), ForceMode.Impulse);
+        Assert.Equal(7f, rb.AngularVelocity.Length(), 3);
+        rb.MaxAngularVelocity = 50f;
+        rb.AddTorque(new Vector3(0, 30000, 0), ForceMode.Impulse);
+        f.Steps(1);
+        Assert.Equal(50f, rb.AngularVelocity.Length(), 2);
         rb.FreezeRotation = true;
         rb.AddTorque(new Vector3(0, 1, 0), ForceMode.VelocityChange);
         f.Steps(2);
@@ -210,7 +217,7 @@ public class TriggerTests
         fist.Transform.SetParent(arm.Transform, false);
         var onFist = fist.AddComponent<ContactRecorder>();
         fist.SetActive(false);
-        f.Steps(200); // the crate settles and sleeps
+        f.Steps(400); // the crate settles and sleeps
         Assert.True(crate.GetComponent<Rigidbody>()!.IsSleeping);
 
         arm.Transform.Position = new Vector3(0, 0.5f, 0.4f); // moved by its animation, fist still hidden
@@ -249,5 +256,64 @@ public class TriggerTests
         f.Steps(2);
         Assert.Equal(1, on.Enters);
         Assert.Empty(off.Calls);
+    }
+}
+
+public class CopiedBodyTests
+{
+    [Fact]
+    public void AThrownCopyFliesAndItsVolumeHitsABodyItMeets()
+    {
+        using var f = new PhysicsFixture();
+        // The template: outside every scene, a body with a trigger sphere and no gravity.
+        var template = new GameObject("Fireball", null);
+        template.AddComponent<SphereCollider>().IsTrigger = true;
+        template.AddComponent<Rigidbody>().UseGravity = false;
+        var target = f.Box("Target", new Vector3(0, 0, 5), Vector3.One);
+        f.Body(target, gravity: false).IsKinematic = true;
+        var onTarget = target.AddComponent<ContactRecorder>();
+
+        var copy = f.Engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var onBall = copy.AddComponent<ContactRecorder>();
+        copy.GetComponent<Rigidbody>()!.AddForce(new Vector3(0, 0, 10), ForceMode.Impulse);
+        f.Steps(20); // 10 m/s for 0.4 s
+        Assert.Equal(4f, copy.Transform.Position.Z, 2);
+        Assert.Equal(1, onBall.Enters);
+        Assert.Equal(1, onTarget.Enters);
+        Assert.Equal(0, onTarget.Collisions); // a volume passes through
+        Assert.Empty(template.Components.OfType<ContactRecorder>());
+    }
+}
+
+public class CompoundBodyTests
+{
+    [Fact]
+    public void ChildCollidersRideOnTheBodyAndFollowTheirOwnLocalMoves()
+    {
+        using var f = new PhysicsFixture();
+        var body = new GameObject("Cart");
+        var rb = f.Body(body, gravity: false);
+        var arm = f.Box("Arm", Vector3.Zero, Vector3.One);
+        arm.Transform.SetParent(body.Transform, false);
+        arm.Transform.LocalPosition = new Vector3(0, 0, 3);
+        rb.Velocity = new Vector3(5, 0, 0);
+        f.Steps(10); // 1 m along x
+        Assert.Same(rb, arm.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.True(Funhouse.Platform.Physics.Raycast(new Vector3(1, 0, -5), Vector3.UnitZ, out var hit, 20f, LayerMask.Everything));
+        Assert.Same(arm, hit.GameObject);
+        Assert.Equal(7.5f, hit.Distance, 2);
+        arm.Transform.LocalPosition = new Vector3(0, 0, 6); // an animation swings the arm out
+        f.Steps(1);
+        Assert.True(Funhouse.Platform.Physics.Raycast(new Vector3(body.Transform.Position.X, 0, -5), Vector3.UnitZ, out hit, 20f, LayerMask.Everything));
+        Assert.Equal(10.5f, hit.Distance, 2);
+        // Without its body the arm stays behind as static geometry.
+        Objects.Destroy(rb);
+        f.Steps(3);
+        Assert.Null(arm.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        float x = arm.Transform.Position.X;
+        f.Steps(5);
+        Assert.Equal(x, arm.Transform.Position.X, 4);
+        Assert.True(Funhouse.Platform.Physics.Raycast(new Vector3(x, 0, -5), Vector3.UnitZ, out hit, 20f, LayerMask.Everything));
+        Assert.Same(arm, hit.GameObject);
     }
 }
