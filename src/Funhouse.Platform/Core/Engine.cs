@@ -39,6 +39,8 @@ public sealed class Engine : IDisposable
     private bool _quitRequested;
 
     public bool QuitRequested => _quitRequested;
+    /// <summary>The global audio pause: while set, no source is heard.</summary>
+    public bool AudioPaused { get; set; }
     public event Action? SceneLoaded;
 
     public Engine(SceneCatalog? scenes = null, Services? services = null)
@@ -418,13 +420,14 @@ public sealed class Engine : IDisposable
         Input.BeginFrame(realDelta);
         foreach (var s in _systems) s.BeforeFrame();
 
+        // Components enabled since the last frame (a new scene's among them) start before their first step.
+        RunStarts();
+
         // 3. Physics steps that are due.
         if (clock.TimeScale > 0f)
         {
             clock.FixedAccumulator += clock.DeltaTime;
             int steps = 0;
-            float step = clock.FixedDeltaTime * clock.TimeScale;
-            double fixedTimeBase = clock.ScaledTime;
             while (clock.FixedAccumulator >= clock.FixedDeltaTime - 1e-7 && steps < clock.MaxStepsPerFrame)
             {
                 clock.FixedAccumulator -= clock.FixedDeltaTime;
@@ -433,14 +436,13 @@ public sealed class Engine : IDisposable
                 RunList(_fixed, static c => c.FixedUpdate(), "FixedUpdate");
                 foreach (var s in _systems) s.PhysicsStep(clock.FixedDeltaTime);
                 clock.InFixedStep = false;
-                _ = step; _ = fixedTimeBase;
             }
             if (steps == clock.MaxStepsPerFrame && clock.FixedAccumulator > clock.FixedDeltaTime)
                 clock.FixedAccumulator = 0; // drop the backlog rather than spiral
         }
         clock.ScaledTime += clock.DeltaTime;
 
-        // 4. First-enabled calls.
+        // 4. First-enabled calls of components enabled during the physics steps.
         RunStarts();
 
         // 5. Every-frame calls.

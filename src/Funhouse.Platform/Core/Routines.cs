@@ -84,8 +84,9 @@ public sealed class RoutineRunner
             var r = _running[i];
             if (r.Finished) continue;
             if (clock.FrameCount < r.WakeFrame) continue;
-            if (clock.ScaledTime < r.WakeScaled) continue;
-            if (clock.RealTime < r.WakeReal) continue;
+            // A small tolerance keeps frame times that add up to a wait (5 × 0.01 s) from missing it by rounding.
+            if (clock.ScaledTime + 1e-5 < r.WakeScaled) continue;
+            if (clock.RealTime + 1e-5 < r.WakeReal) continue;
             Step(r);
         }
         _running.RemoveAll(static r => r.Finished);

@@ -121,3 +121,69 @@ public static class Objects
         opener.Open(url);
     }
 }
+
+/// <summary>The running engine's analytics service.</summary>
+public static class Analytics
+{
+    public static void LogEvent(string name) => Engine.Require.Services.Analytics.LogEvent(name);
+}
+
+/// <summary>The global audio pause of the running engine.</summary>
+public static class GlobalAudio
+{
+    public static bool Paused
+    {
+        get => Engine.Require.AudioPaused;
+        set => Engine.Require.AudioPaused = value;
+    }
+}
+
+/// <summary>The running engine's advertising service. With no service every kind reports not available.</summary>
+public static class Advertising
+{
+    private static IAdvertising? A => Engine.Current?.Services.Ads;
+    public static bool IsInterstitialAvailable() => A?.IsInterstitialAvailable() ?? false;
+    public static bool IsRewardedVideoAvailable() => A?.IsRewardedVideoAvailable() ?? false;
+    public static bool IsAppOpenAvailable() => A?.IsAppOpenAvailable() ?? false;
+    public static void Initialize() => A?.Initialize();
+    public static void ShowBanner(BannerPosition position, BannerType type) => A?.ShowBanner(position, type);
+    public static void HideBanner() => A?.HideBanner();
+
+    public static void ShowInterstitial(Action closed)
+    {
+        if (A == null) { Log.Error("no advertising service: the interstitial was not shown"); return; }
+        A.ShowInterstitial(closed);
+    }
+
+    public static void ShowAppOpen(Action closed)
+    {
+        if (A == null) { Log.Error("no advertising service: the app-open advertisement was not shown"); return; }
+        A.ShowAppOpen(closed);
+    }
+
+    public static void ShowRewardedVideo(Action<bool> completed)
+    {
+        if (A == null) { Log.Error("no advertising service: the rewarded video was not shown"); return; }
+        A.ShowRewardedVideo(completed);
+    }
+}
+
+/// <summary>A component that poses its figure procedurally (a rig); scripted endings switch it off to let clips play.</summary>
+public interface IProceduralPose { }
+
+/// <summary>A map icon of the minimap: removing it takes the object off the map at once.</summary>
+public interface IMapIcon
+{
+    void Remove();
+}
+
+/// <summary>The minimap's icons, reached without knowing the minimap.</summary>
+public static class MapIcons
+{
+    /// <summary>Removes the map icon carried by this object itself (not its children).</summary>
+    public static void RemoveFrom(GameObject go)
+    {
+        foreach (var c in go.Components)
+            if (c is IMapIcon icon) { icon.Remove(); return; }
+    }
+}

@@ -61,7 +61,7 @@ public sealed class TimerQueue
     internal void Tick()
     {
         double now = _engine.Clock.ScaledTime;
-        while (_queue.TryPeek(out var e, out var key) && key.Item1 <= now)
+        while (_queue.TryPeek(out var e, out var key) && key.Item1 <= now + 1e-5)
         {
             _queue.Dequeue();
             if (e.Cancelled) continue;

@@ -213,3 +213,4 @@ public class Button : Component, IPointerHandler
     internal override void PlatformEnable() => GameObject.Engine?.GetSystem<UiSystem>().Buttons.Add(this);
     internal override void PlatformDisable() => GameObject.Engine?.FindSystem<UiSystem>()?.Buttons.Remove(this);
 }
+
