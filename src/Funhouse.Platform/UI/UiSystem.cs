@@ -125,7 +125,7 @@ public sealed class UiSystem : EngineSystem
         {
             if (PointerInput.Touches.Count > 0)
                 foreach (var (id, pos) in PointerInput.Touches) Track(id + 1, pos, scale);
-            else if (input.GetMouseButton(MouseButton.Left))
+            else if (input.GetMouseButton(MouseButton.Left) && !_captureLocked) // a locked pointer looks; it does not press widgets
                 Track(0, input.MousePosition, scale);
         }
         foreach (var id in _gone) Release(id);
