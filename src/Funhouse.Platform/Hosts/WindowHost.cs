@@ -44,15 +44,14 @@ public sealed class WindowHost : IDisposable
             return;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         IsOpen = true;
         _ownsWindow = true;
-        Screen.Width = Raylib.GetScreenWidth();
-        Screen.Height = Raylib.GetScreenHeight();
+        Screen.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         WindowOpened?.Invoke();
     }
 
@@ -66,8 +65,7 @@ public sealed class WindowHost : IDisposable
         }
         // One more frame so the new size reaches the viewport before anything is drawn for real.
         Raylib.BeginDrawing(); Raylib.EndDrawing();
-        Screen.Width = Raylib.GetScreenWidth();
-        Screen.Height = Raylib.GetScreenHeight();
+        Screen.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     /// <summary>Raised once the window and its graphics context exist (subsystems load GPU resources then).</summary>
@@ -92,8 +90,7 @@ public sealed class WindowHost : IDisposable
     public bool Step(float dt, bool readInput = true, Action? perFrame = null)
     {
         if (!IsOpen) Open();
-        Screen.Width = Raylib.GetScreenWidth();
-        Screen.Height = Raylib.GetScreenHeight();
+        Screen.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (readInput) WindowInput.Read(Engine.Input);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -152,11 +149,13 @@ public interface IDrawsFrame { }
 /// <summary>Reading back what the window shows.</summary>
 public static class Screenshots
 {
-    /// <summary>Where F12 saves: $XDG_DATA_HOME/Funhouse/shots, else ~/.local/share/Funhouse/shots (the application-data folder elsewhere).</summary>
+    /// <summary>Where F12 saves: the user's data folder's shots/ ($FUNHOUSE_DATA/shots when set, else $XDG_DATA_HOME/Funhouse/shots, else ~/.local/share/Funhouse/shots).</summary>
     public static string Folder
     {
         get
         {
+            var own = Environment.GetEnvironmentVariable("FUNHOUSE_DATA");
+            if (!string.IsNullOrEmpty(own)) return Path.Combine(own, "shots");
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
                 : OperatingSystem.IsLinux() ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
@@ -218,11 +217,11 @@ public static class WindowInput
         input.MousePosition = Raylib.GetMousePosition();
         input.MouseDelta = Raylib.GetMouseDelta();
         input.ScrollDelta = Raylib.GetMouseWheelMoveV();
-        Screen.Touches.Clear();
+        PointerInput.Touches.Clear();
         int touches = Raylib.GetTouchPointCount();
         // A desktop reports the mouse as touch 0 while pressed; real touch screens report several.
         if (touches > 1 || (touches == 1 && !Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left)))
-            for (int i = 0; i < touches; i++) Screen.Touches.Add((Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
+            for (int i = 0; i < touches; i++) PointerInput.Touches.Add((Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
         if (Raylib.IsGamepadAvailable(0))
         {
             input.PadLeft = new(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));

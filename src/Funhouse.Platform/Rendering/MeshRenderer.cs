@@ -82,7 +82,15 @@ public class ParticleSystem : Component
     /// <summary>Particles alive now.</summary>
     public int ParticleCount => Pool.Count;
 
-    internal ParticlePreset Settings => _preset ??= ParticlePreset.Find(_presetName) ?? ParticlePreset.Find("sparks")!;
+    internal ParticlePreset Settings => _preset ??= Resolve();
+
+    private ParticlePreset Resolve()
+    {
+        var p = ParticlePreset.Find(_presetName);
+        if (p != null) return p;
+        Log.Error($"ParticleSystem on '{GameObject?.Path}': no preset \"{_presetName}\" (have {string.Join(", ", ParticlePreset.Names)}); using sparks");
+        return ParticlePreset.Find("sparks")!;
+    }
 
     public virtual void Play()
     {

@@ -160,6 +160,9 @@ internal sealed unsafe class RenderDevice : IDisposable
 
     // ---- the frame --------------------------------------------------------------------------------
 
+    private RenderTexture2D _target;
+    private bool _haveTarget;
+
     public void DrawFrame(RenderSystem rs)
     {
         var engine = rs.Engine;
@@ -170,12 +173,34 @@ internal sealed unsafe class RenderDevice : IDisposable
         var cam = rs.ActiveCamera;
         if (cam != null && w > 0 && h > 0)
         {
+            // The world may be drawn at a lower resolution and scaled up (software GL spends its time per pixel).
+            float scale = Math.Clamp(rs.RenderScale, 0.25f, 1f);
+            int rw = Math.Max(1, (int)(w * scale)), rh = Math.Max(1, (int)(h * scale));
+            bool offscreen = rw < w;
+            if (offscreen)
+            {
+                if (!_haveTarget || _target.Texture.Width != rw || _target.Texture.Height != rh)
+                {
+                    if (_haveTarget) Raylib.UnloadRenderTexture(_target);
+                    _target = Raylib.LoadRenderTexture(rw, rh);
+                    Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+                    _haveTarget = true;
+                }
+                Raylib.BeginTextureMode(_target);
+                Raylib.ClearBackground(ToRl(look.BackgroundOrFog));
+            }
             var (pos, rot, fov) = rs.ViewPose(cam, engine.Clock.UnscaledDeltaTime);
             DrawView(rs, cam, pos, rot, fov, w, h, look, WorldDepthMin, 1f, overlay: false);
             foreach (var oc in rs.OverlayCameras())
             {
                 var (op, or, of) = RenderSystem.Shaken(oc, oc.Transform.Position, oc.Transform.Rotation, oc.FieldOfView);
                 DrawView(rs, oc, op, or, of, w, h, look, -1f, WorldDepthMin, overlay: true);
+            }
+            if (offscreen)
+            {
+                Raylib.EndTextureMode();
+                // Render textures are stored bottom up.
+                Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
             }
         }
         UiRenderer.DrawAll(engine, w, h);
@@ -339,6 +364,8 @@ internal sealed unsafe class RenderDevice : IDisposable
         foreach (var ms in _primitives.Values) foreach (var m in ms) Raylib.UnloadMesh(m);
         foreach (var (_, parts) in _levels.Values) foreach (var (m, _) in parts) Raylib.UnloadMesh(m);
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        if (_haveTarget) Raylib.UnloadRenderTexture(_target);
+        _haveTarget = false;
         _primitives.Clear(); _levels.Clear(); _textures.Clear();
         if (_lit) Raylib.UnloadShader(_shader);
         _ = Marshal.SizeOf<int>();

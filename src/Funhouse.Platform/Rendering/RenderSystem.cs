@@ -26,6 +26,40 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
     private float _blendT = 1f, _blendTime;
     private Vector3 _lastPos; private Quaternion _lastRot = Quaternion.Identity; private float _lastFov = 60f;
 
+    /// <summary>
+    /// Share of the window's resolution the world is drawn at (0.25..1), then scaled up; the interface always
+    /// draws at full resolution. The default comes from FUNHOUSE_RENDER_SCALE, else 1.
+    /// </summary>
+    public float RenderScale { get; set; } = DefaultRenderScale();
+
+    private static float DefaultRenderScale()
+        => float.TryParse(Environment.GetEnvironmentVariable("FUNHOUSE_RENDER_SCALE"), System.Globalization.NumberStyles.Float,
+               System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0f ? Math.Clamp(s, 0.25f, 1f) : 1f;
+
+    /// <summary>
+    /// Lowers <see cref="RenderScale"/> (down to <see cref="MinRenderScale"/>) while frames take longer than
+    /// 1/55 s and raises it again when they are quick, so a slow (software) GL keeps a smooth frame rate.
+    /// On by default unless FUNHOUSE_RENDER_SCALE fixes the scale.
+    /// </summary>
+    public bool AutoScale { get; set; } = Environment.GetEnvironmentVariable("FUNHOUSE_RENDER_SCALE") == null;
+    public float MinRenderScale { get; set; } = 0.6f;
+    private readonly System.Diagnostics.Stopwatch _frameClock = new();
+    private double _slowSum; private int _slowFrames;
+
+    private void AdaptScale()
+    {
+        if (!AutoScale) { _frameClock.Reset(); return; }
+        if (!_frameClock.IsRunning) { _frameClock.Start(); return; }
+        _slowSum += _frameClock.Elapsed.TotalSeconds;
+        _slowFrames++;
+        _frameClock.Restart();
+        if (_slowSum < 0.5) return;
+        double mean = _slowSum / _slowFrames;
+        _slowSum = 0; _slowFrames = 0;
+        if (mean > 1.0 / 55.0) RenderScale = MathF.Max(MinRenderScale, RenderScale - 0.1f);
+        else if (mean < 1.0 / 80.0) RenderScale = MathF.Min(1f, RenderScale + 0.05f);
+    }
+
     /// <summary>Frames drawn (0 while headless).</summary>
     public int FramesDrawn { get; private set; }
     /// <summary>Mesh draw calls of the last frame.</summary>
@@ -132,14 +166,15 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
     protected internal override void Draw()
     {
         if (!WindowHost.IsOpen) return;
-        _device ??= new RenderDevice();
+        AdaptScale();
+        _device = RenderDevice.Shared;
         _device.DrawFrame(this);
         FramesDrawn++;
     }
 
     public override void Dispose()
     {
-        if (WindowHost.IsOpen) _device?.Dispose();
+        // The GPU resources are shared by every engine of the process and go when the window closes.
         _device = null;
     }
 }

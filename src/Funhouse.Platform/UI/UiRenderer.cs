@@ -142,7 +142,8 @@ internal static class UiRenderer
         var font = Fonts.Get(face, px);
         float spacing = styled != null ? px * 0.02f : 0f;
         Raylib.SetTextLineSpacing((int)MathF.Round(px * 1.15f));
-        var size = Raylib.MeasureTextEx(font, t.Text, px, spacing);
+        var text = t.Wrap ? WrapText(font, t.Text, px, spacing, r.Width) : t.Text;
+        var size = Raylib.MeasureTextEx(font, text, px, spacing);
         int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
         float x = col == 0 ? r.X : col == 1 ? r.Center.X - size.X / 2 : r.Right - size.X;
         float y = row == 0 ? r.Y : row == 1 ? r.Center.Y - size.Y / 2 : r.Bottom - size.Y;
@@ -151,15 +152,52 @@ internal static class UiRenderer
         {
             float o = MathF.Max(1f, styled.OutlineWidth * scale);
             var oc = C(styled.OutlineColor with { A = styled.OutlineColor.A * t.Color.A });
-            if (styled.Style == TextStyle.Shadow) Raylib.DrawTextEx(font, t.Text, pos + new Vector2(o, o), px, spacing, oc);
+            if (styled.Style == TextStyle.Shadow) Raylib.DrawTextEx(font, text, pos + new Vector2(o, o), px, spacing, oc);
             else
                 for (int i = 0; i < 8; i++)
                 {
                     float a = i * MathF.PI / 4f;
-                    Raylib.DrawTextEx(font, t.Text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, px, spacing, oc);
+                    Raylib.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, px, spacing, oc);
                 }
         }
-        Raylib.DrawTextEx(font, t.Text, pos, px, spacing, C(t.Color));
+        Raylib.DrawTextEx(font, text, pos, px, spacing, C(t.Color));
+    }
+
+    private static readonly Dictionary<(string, int, int), string> Wrapped = new();
+
+    /// <summary>The text with line breaks between words where a line would pass <paramref name="width"/> pixels (cached).</summary>
+    private static string WrapText(Font font, string text, float px, float spacing, float width)
+    {
+        if (width <= 0f) return text;
+        var key = (text, (int)px, (int)width);
+        if (Wrapped.TryGetValue(key, out var done)) return done;
+        if (Raylib.MeasureTextEx(font, text, px, spacing).X <= width) { Remember(key, text); return text; }
+        var sb = new System.Text.StringBuilder();
+        foreach (var para in text.Split('\n'))
+        {
+            if (sb.Length > 0) sb.Append('\n');
+            var line = "";
+            foreach (var word in para.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, px, spacing).X > width)
+                {
+                    sb.Append(line).Append('\n');
+                    line = word;
+                }
+                else line = candidate;
+            }
+            sb.Append(line);
+        }
+        var result = sb.ToString();
+        Remember(key, result);
+        return result;
+    }
+
+    private static void Remember((string, int, int) key, string value)
+    {
+        if (Wrapped.Count > 2048) Wrapped.Clear(); // typewriter text makes many short-lived strings
+        Wrapped[key] = value;
     }
 
     private static void DrawMinimap(Engine engine, UiSystem ui, Minimap m, UiRect r, float scale)

@@ -12,11 +12,9 @@ public sealed class UiPointer
     internal GameObject? HandlerObject;
 }
 
-/// <summary>The window's size in pixels and its touches, written by the host each frame (tests write them too).</summary>
-public static class Screen
+/// <summary>The window's touches, written by the host each frame (tests write them too).</summary>
+public static class PointerInput
 {
-    public static int Width { get; set; } = 1280;
-    public static int Height { get; set; } = 720;
     /// <summary>Touch points now: id and pixel position. Empty on a desktop without a touch screen.</summary>
     public static List<(int Id, Vector2 Position)> Touches { get; } = new();
 }
@@ -125,9 +123,9 @@ public sealed class UiSystem : EngineSystem
         foreach (var id in _pointers.Keys) _gone.Add(id);
         if (!input.Blocked)
         {
-            if (Screen.Touches.Count > 0)
-                foreach (var (id, pos) in Screen.Touches) Track(id + 1, pos, scale);
-            else if (input.GetMouseButton(MouseButton.Left))
+            if (PointerInput.Touches.Count > 0)
+                foreach (var (id, pos) in PointerInput.Touches) Track(id + 1, pos, scale);
+            else if (input.GetMouseButton(MouseButton.Left) && !_captureLocked) // a locked pointer looks; it does not press widgets
                 Track(0, input.MousePosition, scale);
         }
         foreach (var id in _gone) Release(id);

@@ -62,6 +62,8 @@ public abstract class TextElement : Graphic
     public float FontSize { get; set; } = 32f;
     public TextAlign Alignment { get; set; } = TextAlign.Center;
     public bool Bold { get; set; }
+    /// <summary>Breaks lines between words to fit the rectangle's width.</summary>
+    public bool Wrap { get; set; } = true;
 
     // The game reads and writes labels through these (get text, set text).
     public string GetText() => Text;
@@ -213,3 +215,4 @@ public class Button : Component, IPointerHandler
     internal override void PlatformEnable() => GameObject.Engine?.GetSystem<UiSystem>().Buttons.Add(this);
     internal override void PlatformDisable() => GameObject.Engine?.FindSystem<UiSystem>()?.Buttons.Remove(this);
 }
+

@@ -133,7 +133,8 @@ public sealed class DrawRig : IDisposable
     public DrawRig(int width = 320, int height = 180)
     {
         Engine.RethrowComponentExceptions = true;
-        Engine.GetSystem<Funhouse.Platform.Rendering.RenderSystem>();
+        var rs = Engine.GetSystem<Funhouse.Platform.Rendering.RenderSystem>();
+        rs.AutoScale = false; rs.RenderScale = 1f;
         Host = new WindowHost(Engine, "Funhouse tests");
         Host.Open(width, height, vsync: false);
     }

@@ -12,13 +12,13 @@ public sealed class UiLogicTests : IDisposable
 
     public UiLogicTests()
     {
-        Screen.Width = 1280; Screen.Height = 720; Screen.Touches.Clear();
+        Screen.Report(1280, 720); PointerInput.Touches.Clear();
         _host = new HeadlessHost(_e);
         _canvas = new GameObject("Canvas");
         _canvas.AddComponent<Canvas>();
     }
 
-    public void Dispose() { Screen.Width = 1280; Screen.Height = 720; Screen.Touches.Clear(); _e.Dispose(); }
+    public void Dispose() { Screen.Report(1280, 720); PointerInput.Touches.Clear(); _e.Dispose(); }
 
     private GameObject Element(string name, Vector2 anchor, Vector2 pos, Vector2 size, GameObject? parent = null, Vector2? pivot = null)
     {
@@ -249,17 +249,17 @@ public sealed class UiLogicTests : IDisposable
         var pad = Element("Pad", new(1, 0.5f), Vector2.Zero, new(600, 720)).AddComponent<LookPad>();
         float k = UiSystem.Scale;
         var sc = stick.Rect.Center * k; var pc = pad.Rect.Center * k;
-        Screen.Touches.Add((0, sc)); Screen.Touches.Add((1, pc));
+        PointerInput.Touches.Add((0, sc)); PointerInput.Touches.Add((1, pc));
         _host.RunFrames(1);
-        Screen.Touches[0] = (0, sc + new Vector2(-100, 0) * k);
-        Screen.Touches[1] = (1, pc + new Vector2(10, -5) * k);
+        PointerInput.Touches[0] = (0, sc + new Vector2(-100, 0) * k);
+        PointerInput.Touches[1] = (1, pc + new Vector2(10, -5) * k);
         _host.RunFrames(1);
         Assert.Equal(-1f, _e.Input.GetAxisRaw("Horizontal"), 3);
         Assert.Equal(10 * pad.Sensitivity, _e.Input.GetAxisRaw("CameraX"), 3);
         Assert.Equal(5 * pad.Sensitivity, _e.Input.GetAxisRaw("CameraY"), 3);
         _host.RunFrames(1);                               // resting finger: no turning
         Assert.Equal(0f, _e.Input.GetAxisRaw("CameraX"));
-        Screen.Touches.Clear();
+        PointerInput.Touches.Clear();
         _host.RunFrames(1);
         Assert.Equal(0f, _e.Input.GetAxisRaw("Horizontal"));
     }

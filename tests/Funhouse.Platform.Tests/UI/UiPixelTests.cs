@@ -88,4 +88,21 @@ public sealed class UiPixelTests
         Assert.True(Frame.Reddish(f.At((int)(f.Width / 2 + 100 * k), y)), "fill up to 75%");
         Assert.False(Frame.Reddish(f.At((int)(f.Width / 2 + 250 * k), y)));
     }
+
+    [WindowFact]
+    public void Long_text_wraps_between_words_inside_its_rectangle()
+    {
+        using var rig = new DrawRig(1280, 720);
+        var canvas = new GameObject("HUD");
+        canvas.AddComponent<Canvas>();
+        var t = Element(canvas, "Story", new(0.5f, 0.5f), Vector2.Zero, new(300, 400)).AddComponent<TextLabel>();
+        t.Text = "the clowns are waiting for you in the dark tent behind the old carousel";
+        t.FontSize = 30; t.Color = PColor.White; t.Alignment = TextAlign.Top;
+        var f = rig.Draw();
+        bool White((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;
+        Assert.Equal(0, f.Count(0, 0, 640 - 155, 720, White) + f.Count(640 + 155, 0, 1280, 720, White));
+        int rows = 0;
+        for (int y = 160; y < 560; y++) if (f.Count(490, y, 790, y + 1, White) > 0) rows++;
+        Assert.True(rows > 45, $"several lines of text ({rows} pixel rows; one line has at most 30)");
+    }
 }

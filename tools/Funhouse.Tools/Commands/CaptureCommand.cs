@@ -35,6 +35,9 @@ public sealed class CaptureCommand : ToolCommand
         }
         using var host = new WindowHost(engine, $"Funhouse capture: {scene}");
         host.Open(width, height, vsync: false);
+        // Captures are for looking at: full resolution, whatever the machine's speed.
+        var rs = engine.GetSystem<Funhouse.Platform.Rendering.RenderSystem>();
+        rs.AutoScale = false; rs.RenderScale = 1f;
         engine.LoadNow(scene);
         // Fixed steps of game time, so a capture shows the same moment however fast the machine draws.
         const float step = 1f / 60f;
