@@ -40,7 +40,7 @@ TEMPLATES["EnemyClown"] = {
     "template": "Clown", "name": "EnemyClown",
     "components": [
         {"type": "Rigidbody", "Mass": 70, "Constraints": "FreezeRotation", "Friction": 0},
-        {"type": "CapsuleCollider", "Height": 1.9, "Radius": 0.4, "Center": [0, 0.95, 0]},
+        {"type": "CapsuleCollider", "Height": 2.0, "Radius": 0.45, "Center": [0, 1.0, 0]},
         {"type": "EnemyClownScript", "Health": 100, "anim": ".", "playerDetectSphere": "DetectSphere",
          "ClownRagdoll": "Ragdoll", "mesh": "Body", "deathFire": "DeathFire", "deathFireP": "DeathFire",
          "clownLaugh": "Laugh", "damageSound": "Hurt"},
@@ -61,7 +61,8 @@ TEMPLATES["EnemyClown"] = {
         {"name": "Ragdoll", "active": False, "components": [
             {"type": "OnEnableScript", "UE": calls(("../LegL", "SetActive", False), ("../LegR", "SetActive", False))}],
          "children": [
-            {"name": "Torso", "position": [0, 1.1, 0], "components": [box((0.6, 0.7, 0.35)), {"type": "Rigidbody", "Mass": 30}],
+            {"name": "Torso", "position": [0, 1.1, 0], "components": [box((0.6, 0.7, 0.35)), {"type": "Rigidbody", "Mass": 30},
+                {"type": "CharacterJoint", "ConnectedBody": "../Legs", "Anchor": [0, -0.35, 0], "SwingLimit": 50, "TwistMin": -20, "TwistMax": 20}],
              "children": [part("Suit", "box", "#b8232a", scale=(0.6, 0.7, 0.35), material="stripes"),
                           part("Face", "sphere", "#f4efe6", pos=(0, 0.55, 0), scale=(0.38, 0.38, 0.38)),
                           part("Nose", "sphere", "#e01010", pos=(0, 0.55, 0.2), scale=(0.1, 0.1, 0.1))]},
