@@ -96,8 +96,8 @@ public sealed class NavBench : Benchmark
     /// <summary>50 clown figures from the content (about 40 parts each) running their controller, with their agents.</summary>
     private static IEnumerable<string> AnimateClowns()
     {
-        var lib = GameBoot.LoadContent(null);
-        using var e = GameBoot.CreateEngine(lib, new Services());
+        var lib = GameSetup.LoadContent();
+        using var e = GameSetup.CreateEngine(new Services(), lib);
         e.LoadNow("AnimTest");
         var template = lib.GetTemplateObject("Clown", out var error);
         if (template == null) { yield return $"| clown figures | not measured: {error} | |"; yield break; }
@@ -105,6 +105,7 @@ public sealed class NavBench : Benchmark
         for (int i = 0; i < 50; i++)
         {
             var go = e.Instantiate(template, new Vector3(-9 + (i % 10) * 2f, 0, -5 + (i / 10) * 2f), Quaternion.Identity);
+            go.AddComponent<Funhouse.Enemies.ClownAttackScript>(); // receives the attack clip's events, as in the game
             var a = go.GetComponent<Animator>()!;
             a.SetBool("Run", i % 2 == 0);
             anims.Add(a);
