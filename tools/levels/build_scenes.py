@@ -143,11 +143,12 @@ def hud(campaign, levels):
                 label(f"Hint{k + 1}", h.upper(), rect((0.5, 0), None, (0.5, 0), (0, 18), (900, 44)), 30, "#e8e0d0", styled=True, active=k == 0)
                 for k, h in enumerate(lv["hints"])], active=False))
     kids.append(node("Hints", None, [], hints))
-    kids.append(label("LevelName", levels and "" or "", rect((0.5, 0), None, (0.5, 0), (0, 64), (700, 30)), 20, "#b8a890"))
+    kids.append(node("LevelName", rect((0.5, 0.5), None, (0.5, 0.5), (0, -150), (900, 60)),
+                     [text("", 44, "#e8d8b0", "Center", styled=True), {"type": "EnableDisable", "waitTime": 4}], active=False))
     return node("GameCanvas", None, [{"type": "Canvas"}, {"type": "Inventory", "InventoryPanel": "InventoryPanel",
                 "items": ["InventoryPanel/Box/Slots/KeySlot", "InventoryPanel/Box/Slots/CageKeySlot", "InventoryPanel/Box/Slots/GunSlot"]}], kids)
 
-def level_panels():
+def level_panels(campaign):
     """Pause, win, loss and the offers, above the HUD."""
     gm = "/GameManager"
     def coins(name, pos):
@@ -172,7 +173,7 @@ def level_panels():
             button("Restart", rect((0.5, 1), None, (0.5, 1), (0, -24), (160, 64)), "RESTART", click=[(gm, "restartFunc")]),
             button("Menu", rect((1, 1), None, (1, 1), (-24, -24), (160, 64)), "MENU", click=[(gm, "MainMenuLoad")])]),
         panel("YouWinPanel", [
-            label("Title", "THE CHILD IS FREE", rect((0.5, 0), None, (0.5, 0), (0, 24), (560, 70)), 50, "#f0e0a0", styled=True),
+            label("Title", "THE CHILD IS FREE" if campaign == "Story" else "THE NIGHT IS YOURS", rect((0.5, 0), None, (0.5, 0), (0, 24), (560, 70)), 50, "#f0e0a0", styled=True),
             coins("Cash", (0, -30)),
             button("WatchAd", rect((0.5, 0.5), None, (0.5, 0.5), (0, 40), (300, 54)), "+200 COINS (AD)", size=18, color="#0c4a14e0",
                    click=[(gm, "watchRewardForCoins")]),
@@ -287,6 +288,57 @@ def effects():
 
 # ---- one level ---------------------------------------------------------------------------------
 
+WALKABLE = set(".SCJBPZNLKkgOXGT")
+
+def flood(rows, start, passable):
+    seen, todo = {start}, [start]
+    while todo:
+        c, r = todo.pop()
+        for dc, dr in ((1, 0), (-1, 0), (0, 1), (0, -1)):
+            n = (c + dc, r + dr)
+            if n in seen or not (0 <= n[1] < len(rows) and 0 <= n[0] < len(rows[n[1]])): continue
+            if rows[n[1]][n[0]] not in passable: continue
+            seen.add(n)
+            todo.append(n)
+    return seen
+
+def settle_story_rows(rows):
+    """
+    Only the doors that close off the cage need the key; other doorways stay open. Enemies and summon
+    circles drawn inside the locked part move out to the far side of the open part, so that the key can
+    always be earned before the door that it opens.
+    """
+    rows = [list(r) for r in rows]
+    start = next((c, r) for r, row in enumerate(rows) for c, x in enumerate(row) if x == "S")
+    cage = next(((c, r) for r, row in enumerate(rows) for c, x in enumerate(row) if x == "G"), None)
+    if cage is None: return ["".join(r) for r in rows]
+    locked = flood(rows, cage, WALKABLE)
+    for r, row in enumerate(rows):
+        for c, x in enumerate(row):
+            if x != "D": continue
+            touches = any((c + dc, r + dr) in locked for dc, dr in ((1, 0), (-1, 0), (0, 1), (0, -1)))
+            if not touches: rows[r][c] = "."
+    locked = flood(rows, cage, WALKABLE)
+    open_part = flood(rows, start, WALKABLE)
+    def far_cell(taken):
+        best = None
+        for (c, r) in sorted(open_part):
+            if rows[r][c] != "." or (c, r) in taken: continue
+            if any(rows[rr][cc] in "CJBPZX" for rr in range(r - 1, r + 2) for cc in range(c - 1, c + 2)
+                   if 0 <= rr < len(rows) and 0 <= cc < len(rows[rr])): continue
+            d = math.hypot(c - start[0], r - start[1])
+            if best is None or d > best[0]: best = (d, c, r)
+        return best
+    taken = set()
+    for (c, r) in sorted(locked):
+        if rows[r][c] in "CJBPZX" and (c, r) not in open_part:
+            spot = far_cell(taken)
+            if spot:
+                rows[spot[2]][spot[1]] = rows[r][c]
+                rows[r][c] = "."
+                taken.add((spot[1], spot[2]))
+    return ["".join(r) for r in rows]
+
 def build_level(index, drawing, campaign):
     rows = grid_rows(drawing)
     if campaign == "Halloween":
@@ -298,6 +350,8 @@ def build_level(index, drawing, campaign):
     origin = (index * SPACING, 0, 0 if campaign == "Story" else SPACING)
     W, H = max(len(r) for r in rows), len(rows)
     rows = [r.ljust(W, " ") for r in rows]
+    if campaign == "Story":
+        rows = settle_story_rows(rows)
     at = lambda c, r, y=0.0: r2((cell_center(rows, c, r)[0], y, cell_center(rows, c, r)[2]))
     kids = []
     layout_grid = [r for r in rows]
@@ -410,8 +464,10 @@ def build_level(index, drawing, campaign):
             {"Time": 6.0, "Events": calls(("/GameManager", "youWinFunc"))}]}]})
         info["hints"] = story_hints(rows)
     # At the start the guide arrow looks for clowns.
+    title = (STORY_NAMES if story else HALLOWEEN_NAMES)[index].upper()
     level = {"name": name, "active": False, "position": list(origin), "components": [
-        {"type": "OnEnableScript", "UE": calls(("/Player/CameraHolder/Arrow", "findClown"))}], "children": kids}
+        {"type": "OnEnableScript", "UE": calls(("/Player/CameraHolder/Arrow", "findClown"), ("/GameCanvas/LevelName", "SetActive", True),
+                                               ("/GameCanvas/LevelName", "SetText", f"{index + 1}. {title}"))}], "children": kids}
     return level, info
 
 # ---- the level scenes ------------------------------------------------------------------------------
@@ -470,7 +526,7 @@ def level_scene(campaign):
                {"name": "Music", "components": [{"type": "AudioSource", "Clip": "level_drone", "Loop": True, "PlayOnAwake": True, "Volume": 0.5}],
                 "children": [{"name": "Coin", "components": [{"type": "AudioSource", "Clip": "coin"}]}]},
                hud(campaign, infos),
-               level_panels(),
+               level_panels(campaign),
                {"name": "Levels", "children": levels},
            ]}
     write(f"scenes/{scene_name}.json", doc)

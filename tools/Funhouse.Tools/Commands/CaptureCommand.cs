@@ -3,7 +3,7 @@ using Funhouse.Platform;
 
 namespace Funhouse.Tools;
 
-[Command("capture", "capture SCENE OUT.png [--seconds S] [--size WxH]: run a scene in a window for S seconds of game time and save a screenshot")]
+[Command("capture", "capture SCENE OUT.png [--seconds S] [--size WxH] [--set KEY=VALUE ...]: run a scene in a window for S seconds of game time and save a screenshot")]
 public sealed class CaptureCommand : ToolCommand
 {
     public override int Run(string[] args)
@@ -27,7 +27,10 @@ public sealed class CaptureCommand : ToolCommand
             Console.Error.WriteLine("capture: no display (set DISPLAY, or run under xvfb-run -a -s \"-screen 0 1920x1080x24\")");
             return 1;
         }
-        using var engine = Funhouse.GameSetup.CreateEngine(new Services());
+        // Like `run`, settings go into a scratch store; the player's own are never touched.
+        var store = new MemorySettingsStore();
+        foreach (var kv in opts.GetValueOrDefault("set") ?? new()) RunCommand.ApplySetting(store, kv);
+        using var engine = Funhouse.GameSetup.CreateEngine(new Services { Settings = store });
         if (!engine.Scenes.Contains(scene))
         {
             Console.Error.WriteLine($"capture: no scene named '{scene}'");
