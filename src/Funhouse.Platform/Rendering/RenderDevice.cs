@@ -25,6 +25,7 @@ internal sealed unsafe class RenderDevice : IDisposable
     private Shader _shader;
     private bool _lit;
     private Material _material;
+    private int _locGrain, _locTime;
     private int _locEmission, _locUnlit, _locTiling, _locAmbient, _locFog, _locFogDensity, _locViewPos;
     private int _locLightCount, _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCos;
     private readonly int[] _lType = new int[Shaders.MaxLights];
@@ -51,6 +52,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         {
             _locEmission = Loc("emission"); _locUnlit = Loc("unlit"); _locTiling = Loc("tiling");
             _locAmbient = Loc("ambient"); _locFog = Loc("fogColor"); _locFogDensity = Loc("fogDensity"); _locViewPos = Loc("viewPos");
+            _locGrain = Loc("grain"); _locTime = Loc("time");
             _locLightCount = Loc("lightCount"); _locLightType = Loc("lightType"); _locLightPos = Loc("lightPos");
             _locLightDir = Loc("lightDir"); _locLightColor = Loc("lightColor"); _locLightRange = Loc("lightRange"); _locLightCos = Loc("lightCos");
         }
@@ -276,6 +278,8 @@ internal sealed unsafe class RenderDevice : IDisposable
         Raylib.SetShaderValue(_shader, _locFog, new Vector3(look.Fog.R, look.Fog.G, look.Fog.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locFogDensity, look.FogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locGrain, look.Grain, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locTime, (float)(rs.Engine.Clock.RealTime % 1000.0), ShaderUniformDataType.Float);
 
         // The lights that matter most: directional ones, those carried by the camera (the player's lamp), then the nearest.
         _lightPick.Clear();

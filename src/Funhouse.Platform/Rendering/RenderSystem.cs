@@ -6,7 +6,8 @@ namespace Funhouse.Platform.Rendering;
 /// <summary>
 /// Draws the active scene: meshes, level layouts, lights, fog, particles, the world camera, overlay cameras,
 /// then the interface canvases. Keeps the lists of drawable components; the GPU side exists only once a
-/// window is open (<see cref="WindowHost.IsOpen"/>), so headless engines never touch raylib. Particles and
+/// window host runs this engine's frame (<see cref="WindowHost.DrawingEngine"/>), so headless engines never
+/// touch raylib, even while a window is open in the same process. Particles and
 /// camera choice run headless too.
 /// </summary>
 public sealed class RenderSystem : EngineSystem, IDrawsFrame
@@ -165,7 +166,7 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
 
     protected internal override void Draw()
     {
-        if (!WindowHost.IsOpen) return;
+        if (!WindowHost.IsOpen || WindowHost.DrawingEngine != Engine) return;
         AdaptScale();
         _device = RenderDevice.Shared;
         _device.DrawFrame(this);
