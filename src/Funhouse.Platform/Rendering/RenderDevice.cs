@@ -139,8 +139,7 @@ internal sealed unsafe class RenderDevice : IDisposable
     /// <summary>A level layout's merged meshes, one per material, built once per layout and cached.</summary>
     private List<(Mesh Mesh, string Material)> LevelMeshes(LevelLayout layout)
     {
-        int key = HashCode.Combine(string.Join('\n', layout.Grid), layout.CellSize, layout.WallHeight, layout.LowWallHeight,
-            layout.FloorThickness, layout.Ceiling, HashCode.Combine(layout.FloorMaterial, layout.WallMaterial, layout.CeilingMaterial));
+        int key = LayoutKey(layout);
         if (_levels.TryGetValue(layout, out var cached) && cached.Key == key) return cached.Parts;
         if (cached.Parts != null) foreach (var (m, _) in cached.Parts) Raylib.UnloadMesh(m);
         var parts = new List<(Mesh, string)>();
@@ -148,6 +147,16 @@ internal sealed unsafe class RenderDevice : IDisposable
             foreach (var m in Upload(data)) parts.Add((m, mat));
         _levels[layout] = (key, parts);
         return parts;
+    }
+
+    /// <summary>What the merged meshes depend on; computed without allocating.</summary>
+    private static int LayoutKey(LevelLayout l)
+    {
+        var h = new HashCode();
+        foreach (var row in l.Grid) h.Add(row);
+        h.Add(l.CellSize); h.Add(l.WallHeight); h.Add(l.LowWallHeight); h.Add(l.FloorThickness); h.Add(l.Ceiling);
+        h.Add(l.FloorMaterial); h.Add(l.WallMaterial); h.Add(l.CeilingMaterial);
+        return h.ToHashCode();
     }
 
     public void ForgetLayouts()

@@ -87,13 +87,16 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
         }
     }
 
-    /// <summary>Overlay cameras drawing now, lowest depth first.</summary>
-    public List<Camera> OverlayCameras()
+    private readonly List<Camera> _overlays = new();
+
+    /// <summary>Overlay cameras drawing now, lowest depth first (the list is reused from frame to frame).</summary>
+    public IReadOnlyList<Camera> OverlayCameras()
     {
-        var list = new List<Camera>();
-        foreach (var c in Cameras) if (c.Overlay && c.IsActiveAndEnabled) list.Add(c);
-        list.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-        return list;
+        _overlays.Clear();
+        foreach (var c in Cameras) if (c.Overlay && c.IsActiveAndEnabled) _overlays.Add(c);
+        for (int i = 1; i < _overlays.Count; i++)
+            for (int j = i; j > 0 && _overlays[j - 1].Depth > _overlays[j].Depth; j--) (_overlays[j - 1], _overlays[j]) = (_overlays[j], _overlays[j - 1]);
+        return _overlays;
     }
 
     protected internal override void Initialise() => RefreshLayouts();
