@@ -19,7 +19,20 @@ public static class GameSetup
         => GameBoot.CreateEngine(content ?? LoadContent(), services);
 
     /// <summary>The services a player's run uses: the settings store and logs in the user's data folder.</summary>
-    public static Services CreatePlayerServices() => new();
+    public static Services CreatePlayerServices()
+    {
+        var services = PlayerServices.Create();
+        if (services.Ads is HouseAds ads)
+        {
+            // The ad-state flag goes up just before an interstitial or a rewarded video is shown.
+            ads.BeforeShow = () =>
+            {
+                if (Level.AdShowingScript.Instance is { } state) state.adShowing = true;
+            };
+        }
+        return services;
+    }
 
-    public static void Shutdown(Services services) { _ = services; }
+    /// <summary>Ends a run: the settings store is flushed and the log files are closed.</summary>
+    public static void Shutdown(Services services) => services.Shutdown();
 }

@@ -1,27 +1,291 @@
+using System.Numerics;
+using Funhouse.Platform.Data;
+
 namespace Funhouse.Platform;
 
-/// <summary>A sound: samples made by the game's synthesiser or loaded from content.</summary>
+/// <summary>A sound: mono samples made by the game's synthesiser (see <see cref="AudioSynth"/>).</summary>
 public sealed class AudioClip
 {
     public string Name { get; init; } = "";
+    /// <summary>Seconds.</summary>
     public float Length { get; init; }
+    public int SampleRate { get; init; } = AudioSynth.Rate;
+    /// <summary>Mono samples in −1..1.</summary>
+    public float[] Samples { get; init; } = [];
+    /// <summary>Set by the playback device: its handle for this clip.</summary>
+    internal object? DeviceData;
     public override string ToString() => Name;
+
+    public static AudioClip FromSamples(string name, float[] samples, int rate = AudioSynth.Rate)
+        => new() { Name = name, Samples = samples, SampleRate = rate, Length = samples.Length / (float)rate };
 }
 
-/// <summary>Plays one clip at a time; pausing keeps the position.</summary>
+/// <summary>
+/// Plays one clip at a time. <see cref="Pause"/> keeps the position and <see cref="Play"/> resumes a paused
+/// source where it stopped (a stopped or finished one starts from the beginning). Position advances in real
+/// time, whether or not a sound device exists, and stands still while <see cref="AudioSystem.Paused"/> is set.
+/// </summary>
 public class AudioSource : Component
 {
-    public AudioClip? Clip { get; set; }
+    private AudioClip? _clip;
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set { if (_clip == value) return; _clip = value; if (IsPlaying || IsPaused) StopInternal(); }
+    }
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }
     public float Volume { get; set; } = 1f;
     public float Pitch { get; set; } = 1f;
+    public bool Mute { get; set; }
     /// <summary>0 = flat, 1 = fully positioned in the world.</summary>
     public float SpatialBlend { get; set; }
-    [RuntimeOnly] public bool IsPlaying { get; protected set; }
-    [RuntimeOnly] public int PlayCount { get; protected set; }
+    /// <summary>Full volume up to this distance from the listener.</summary>
+    public float MinDistance { get; set; } = 1.5f;
+    /// <summary>Silent beyond this distance.</summary>
+    public float MaxDistance { get; set; } = 40f;
 
-    public virtual void Play() { IsPlaying = Clip != null; PlayCount++; }
-    public virtual void Pause() { IsPlaying = false; }
-    public virtual void Stop() { IsPlaying = false; }
+    [RuntimeOnly] public bool IsPlaying { get; protected set; }
+    [RuntimeOnly] public bool IsPaused { get; private set; }
+    [RuntimeOnly] public int PlayCount { get; protected set; }
+    /// <summary>Playback position in the clip, seconds.</summary>
+    [RuntimeOnly] public float Time { get; set; }
+    /// <summary>Volume after master volume and distance, as last mixed (0..1).</summary>
+    [RuntimeOnly] public float EffectiveVolume { get; internal set; }
+    [RuntimeOnly] public float Pan { get; internal set; }
+
+    internal object? Voice; // device handle while playing
+    private AudioSystem? _system;
+
+    private AudioSystem? System => _system ??= GameObject?.Engine?.GetSystem<AudioSystem>();
+
+    internal override void PlatformEnable()
+    {
+        System?.Add(this);
+        if (PlayOnAwake && !IsPlaying) Play(); // as each time the source is enabled
+    }
+
+    internal override void PlatformDisable()
+    {
+        StopInternal();
+        _system?.Remove(this);
+    }
+
+    public virtual void Play()
+    {
+        PlayCount++;
+        if (_clip == null) { IsPlaying = false; return; }
+        if (GameObject?.Engine != null && !IsActiveAndEnabled) return; // a source on an inactive object stays silent
+        if (IsPaused) { IsPaused = false; IsPlaying = true; System?.DeviceResume(this); return; }
+        Time = 0f;
+        IsPlaying = true;
+        System?.DeviceStart(this);
+    }
+
+    /// <summary>Plays a clip once over whatever this source plays, without changing <see cref="Clip"/>.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null) return;
+        System?.DeviceOneShot(this, clip, volumeScale);
+    }
+
+    public virtual void Pause()
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false;
+        IsPaused = true;
+        System?.DevicePause(this);
+    }
+
+    public void UnPause() { if (IsPaused) Play(); }
+
+    public virtual void Stop() => StopInternal();
+
+    private void StopInternal()
+    {
+        IsPlaying = false;
+        IsPaused = false;
+        Time = 0f;
+        _system?.DeviceStop(this);
+    }
+
+    /// <summary>Advances the position by <paramref name="dt"/> real seconds; a clip that ends stops (or wraps when looping).</summary>
+    internal void Advance(float dt)
+    {
+        if (!IsPlaying || _clip == null) return;
+        Time += dt * MathF.Max(0f, Pitch);
+        float len = _clip.Length;
+        if (Time < len) return;
+        if (Loop && len > 0f) { Time %= len; _system?.DeviceLooped(this); }
+        else { IsPlaying = false; Time = 0f; _system?.DeviceStop(this); }
+    }
+}
+
+/// <summary>Where the game hears from; usually on the camera. The first enabled one counts.</summary>
+public class AudioListener : Component
+{
+    internal override void PlatformEnable() => GameObject.Engine?.GetSystem<AudioSystem>().AddListener(this);
+    internal override void PlatformDisable() => GameObject.Engine?.FindSystem<AudioSystem>()?.RemoveListener(this);
+}
+
+/// <summary>Lets scene data name a synthesised clip.</summary>
+public sealed class AudioClipResolver : IAssetResolver
+{
+    public bool CanResolve(Type type) => type == typeof(AudioClip);
+
+    public object? Resolve(string name, Type type, out string? error)
+    {
+        var clip = AudioSynth.Get(name);
+        error = clip == null ? $"no sound named \"{name}\" (the synthesiser makes: {string.Join(", ", AudioSynth.Names)})" : null;
+        return clip;
+    }
+}
+
+/// <summary>
+/// Audio: the sources of the scene, the listener, the global pause and the master volume ("MasterVolume"
+/// setting, 0..1; 0 or unset means full volume). Plays through raylib's device once the game window is open;
+/// without a window or a device everything runs silently while the sources' state still advances.
+/// </summary>
+public sealed class AudioSystem : EngineSystem
+{
+    public const string MasterVolumeKey = "MasterVolume";
+    public override int Order => 60;
+
+    private readonly List<AudioSource> _sources = new();
+    private readonly List<AudioListener> _listeners = new();
+    private bool _paused;
+    private float _master = 1f;
+    private IAudioDevice? _device;
+    private static bool _windowOpen;
+    private static bool _silentNoted;
+
+    /// <summary>The global audio pause of the running engine (the same flag as <see cref="GlobalAudio.Paused"/>): every source stands still while it is set.</summary>
+    public static bool Paused
+    {
+        get => Engine.Current?.AudioPaused ?? false;
+        set { var e = Engine.Current; if (e == null) return; e.AudioPaused = value; e.FindSystem<AudioSystem>()?.SetPaused(value); }
+    }
+
+    /// <summary>Master volume, 0..1. Setting it stores the setting.</summary>
+    public float MasterVolume
+    {
+        get => _master;
+        set
+        {
+            _master = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.0001f, 1f);
+            Engine.Services.Settings.SetFloat(MasterVolumeKey, _master);
+        }
+    }
+
+    public IReadOnlyList<AudioSource> Sources => _sources;
+    public AudioListener? Listener => _listeners.Count > 0 ? _listeners[0] : null;
+    /// <summary>Whether sound really reaches a device.</summary>
+    public bool Audible => _device != null;
+
+    internal static void NoteWindowOpened() => _windowOpen = true;
+
+    protected internal override void Initialise()
+    {
+        ReadMasterVolume();
+        if (_windowOpen) OpenDevice();
+    }
+
+    internal void DeviceAfterWindow() { if (_device == null) OpenDevice(); }
+
+    private static void NoteSilent(string why)
+    {
+        if (_silentNoted) return;
+        _silentNoted = true;
+        Log.Info(why);
+    }
+
+    private void OpenDevice()
+    {
+        try
+        {
+            var dev = new RaylibAudioDevice();
+            if (dev.Open()) { _device = dev; AudioSynth.MakeAll(); } // every clip made now, none in the middle of play
+            else NoteSilent("audio: no audio device, sound runs silently");
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
+        {
+            NoteSilent("audio: no audio device, sound runs silently");
+        }
+    }
+
+    private void ReadMasterVolume()
+    {
+        float v = Engine.Services.Settings.GetFloat(MasterVolumeKey);
+        _master = v <= 0f || float.IsNaN(v) ? 1f : Math.Min(v, 1f);
+    }
+
+    protected internal override void SceneBuilt(Scene scene) => ReadMasterVolume();
+
+    private void SetPaused(bool value)
+    {
+        if (_paused == value) return;
+        _paused = value;
+        if (_device == null) return;
+        foreach (var s in _sources)
+            if (s.IsPlaying) { if (value) _device.Pause(s); else _device.Resume(s); }
+        _device.SetOneShotsPaused(value);
+    }
+
+    internal void Add(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
+    internal void Remove(AudioSource s) => _sources.Remove(s);
+    internal void AddListener(AudioListener l) { if (!_listeners.Contains(l)) _listeners.Add(l); }
+    internal void RemoveListener(AudioListener l) => _listeners.Remove(l);
+
+    protected internal override void Update(float dt)
+    {
+        if (_device == null && !_silentNoted) NoteSilent(_windowOpen ? "audio: no audio device, sound runs silently" : "audio: no window, sound runs silently");
+        if (Engine.AudioPaused != _paused) SetPaused(Engine.AudioPaused);
+        if (_paused) return;
+        float real = Engine.Clock.UnscaledDeltaTime;
+        var listener = Listener;
+        Vector3 lp = default, lr = Vector3.UnitX;
+        if (listener != null) { lp = listener.Transform.Position; lr = listener.Transform.Right; }
+        for (int i = _sources.Count - 1; i >= 0; i--)
+        {
+            if (i >= _sources.Count) continue;
+            var s = _sources[i];
+            s.Advance(real);
+            Mix(s, listener != null, lp, lr);
+            if (s.IsPlaying) _device?.Update(s);
+        }
+        _device?.Tick();
+    }
+
+    private void Mix(AudioSource s, bool hasListener, Vector3 lp, Vector3 lr)
+    {
+        float v = s.Mute ? 0f : MathUtil.Clamp01(s.Volume) * _master;
+        float pan = 0f;
+        float blend = MathUtil.Clamp01(s.SpatialBlend);
+        if (blend > 0f && hasListener)
+        {
+            var d = s.Transform.Position - lp;
+            float dist = d.Length();
+            float g = dist <= s.MinDistance ? 1f : s.MinDistance / dist;
+            if (dist >= s.MaxDistance) g = 0f;
+            else if (dist > s.MaxDistance * 0.8f) g *= (s.MaxDistance - dist) / (s.MaxDistance * 0.2f);
+            v *= 1f + (g - 1f) * blend;
+            if (dist > 1e-3f) pan = Vector3.Dot(d / dist, lr) * blend * 0.8f;
+        }
+        s.EffectiveVolume = v;
+        s.Pan = pan;
+    }
+
+    internal void DeviceStart(AudioSource s) { if (!Engine.AudioPaused) _device?.Start(s); else _device?.StartPaused(s); }
+    internal void DeviceResume(AudioSource s) { if (!Engine.AudioPaused) _device?.Resume(s); }
+    internal void DevicePause(AudioSource s) => _device?.Pause(s);
+    internal void DeviceStop(AudioSource s) => _device?.Stop(s);
+    internal void DeviceLooped(AudioSource s) => _device?.Looped(s);
+    internal void DeviceOneShot(AudioSource s, AudioClip clip, float scale)
+    {
+        if (_device == null || Engine.AudioPaused) return;
+        Mix(s, Listener != null, Listener?.Transform.Position ?? default, Listener?.Transform.Right ?? Vector3.UnitX);
+        _device.OneShot(clip, s.EffectiveVolume * MathUtil.Clamp01(scale), s.Pan, s.Pitch);
+    }
+
+    public override void Dispose() { _device?.Dispose(); _device = null; }
 }

@@ -106,7 +106,11 @@ public sealed class InputState
     public bool GetButtonDown(string name) => !Blocked && _buttonDown.Contains(name);
     public bool GetButton(string name) => !Blocked && _buttonHeld.Contains(name);
 
-    /// <summary>The unsmoothed value of a named axis in −1..1.</summary>
+    /// <summary>
+    /// The unsmoothed value of a named axis in −1..1. An on-screen control's value wins while it is not 0;
+    /// otherwise keys and the gamepad answer. Mouse look on "CameraX"/"CameraY" is not clamped: a fast
+    /// flick turns as far as the pointer moved.
+    /// </summary>
     public float GetAxisRaw(string name)
     {
         if (_forcedAxes.TryGetValue(name, out var f)) return f;
@@ -124,12 +128,12 @@ public sealed class InputState
                 if (k == 0f) k = Dead(-PadLeft.Y);
                 break;
             case "CameraX":
-                k = PointerCaptured ? MouseDelta.X * MouseAxisScale : 0f;
-                if (k == 0f) k = Dead(PadRight.X);
+                if (PointerCaptured && MouseDelta.X != 0f) return MouseDelta.X * MouseAxisScale;
+                k = Dead(PadRight.X);
                 break;
             case "CameraY":
-                k = PointerCaptured ? -MouseDelta.Y * MouseAxisScale : 0f;
-                if (k == 0f) k = Dead(-PadRight.Y);
+                if (PointerCaptured && MouseDelta.Y != 0f) return -MouseDelta.Y * MouseAxisScale;
+                k = Dead(-PadRight.Y);
                 break;
         }
         return Math.Clamp(k, -1f, 1f);

@@ -17,6 +17,8 @@ public static class Log
     /// <summary>Lines logged since the last <see cref="ClearCaptured"/>; tools and tests read them.</summary>
     public static readonly List<(Level Level, string Line)> Captured = new();
     public static bool Capture { get; set; } = true;
+    /// <summary>At most this many captured lines are kept (the oldest go first), so a long run does not grow without end.</summary>
+    public const int MaxCaptured = 10_000;
 
     public static void Info(string line) => Write(Level.Info, line);
     public static void Error(string line) => Write(Level.Error, line);
@@ -26,7 +28,11 @@ public static class Log
         ISink[] sinks;
         lock (Gate)
         {
-            if (Capture) Captured.Add((level, line));
+            if (Capture)
+            {
+                if (Captured.Count >= MaxCaptured) Captured.RemoveRange(0, MaxCaptured / 10);
+                Captured.Add((level, line));
+            }
             sinks = _sinks;
         }
         foreach (var s in sinks)

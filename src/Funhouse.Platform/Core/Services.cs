@@ -17,12 +17,13 @@ public sealed class MemorySettingsStore : ISettingsStore
     public readonly Dictionary<string, int> Ints = new();
     public readonly Dictionary<string, string> Strings = new();
     public readonly Dictionary<string, float> Floats = new();
+    // A key holds one value of one type, as in the file store: writing another type replaces it.
     public int GetInt(string key) => Ints.GetValueOrDefault(key);
-    public void SetInt(string key, int value) => Ints[key] = value;
+    public void SetInt(string key, int value) { Strings.Remove(key); Floats.Remove(key); Ints[key] = value; }
     public string GetString(string key) => Strings.GetValueOrDefault(key) ?? "";
-    public void SetString(string key, string value) => Strings[key] = value ?? "";
+    public void SetString(string key, string value) { Ints.Remove(key); Floats.Remove(key); Strings[key] = value ?? ""; }
     public float GetFloat(string key) => Floats.GetValueOrDefault(key);
-    public void SetFloat(string key, float value) => Floats[key] = value;
+    public void SetFloat(string key, float value) { Ints.Remove(key); Strings.Remove(key); Floats[key] = value; }
 }
 
 /// <summary>The analytics service: events by name and the start-up dependency check.</summary>
@@ -59,6 +60,32 @@ public sealed class Services
     public IAdvertising? Ads { get; set; }
     /// <summary>Random integers and floats; seeded for deterministic runs.</summary>
     public Random Random { get; set; } = new Random(12345);
+
+    private readonly List<Action> _atShutdown = new();
+    private bool _shutDown;
+
+    /// <summary>Registers work for the end of the run (flush the store, close the log files); it runs once, last registered first.</summary>
+    public void AtShutdown(Action action) { lock (_atShutdown) _atShutdown.Add(action); }
+
+    public bool IsShutDown { get { lock (_atShutdown) return _shutDown; } }
+
+    /// <summary>Ends the run's services: the registered work, newest first. Safe to call more than once and from any thread.</summary>
+    public void Shutdown()
+    {
+        Action[] work;
+        lock (_atShutdown)
+        {
+            if (_shutDown) return;
+            _shutDown = true;
+            work = _atShutdown.ToArray();
+            _atShutdown.Clear();
+        }
+        for (int i = work.Length - 1; i >= 0; i--)
+        {
+            try { work[i](); }
+            catch (Exception ex) { Log.Error($"shutdown: {ex.GetType().Name}: {ex.Message}"); }
+        }
+    }
 }
 
 /// <summary>Where banners stand on the screen.</summary>

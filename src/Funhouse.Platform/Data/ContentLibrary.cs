@@ -52,11 +52,11 @@ public sealed class ContentLibrary
     {
         var env = Environment.GetEnvironmentVariable("FUNHOUSE_CONTENT");
         if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
-        var here = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(here)) return here;
+        // Running from a checkout (tools, tests, `dotnet run`): the repository's content is the one being edited.
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", "build.json"))) return Path.Combine(d.FullName, "content");
-        return here;
+            if (File.Exists(Path.Combine(d.FullName, "Funhouse.slnx")) && File.Exists(Path.Combine(d.FullName, "content", "build.json")))
+                return Path.Combine(d.FullName, "content");
+        return Path.Combine(AppContext.BaseDirectory, "content");
     }
 
     public static ContentLibrary LoadFrom(string root, params Assembly[] assemblies)

@@ -94,7 +94,7 @@ public class LookPad : Graphic, IPointerHandler
 public enum MapIconKind { Enemy, Pickup, Goal, Player, Other }
 
 /// <summary>Marks an object on the minimap. <see cref="Remove"/> takes the icon off at once (and for good).</summary>
-public class MapIcon : Component
+public class MapIcon : Component, IMapIcon
 {
     public MapIconKind Kind { get; set; } = MapIconKind.Enemy;
     /// <summary>Overrides the kind's colour when not fully transparent.</summary>

@@ -1,19 +1,183 @@
+using Funhouse.Level;
 using Funhouse.Platform;
+using Funhouse.Scripting;
 
 namespace Funhouse.Player;
 
-/// <summary>The player's interaction and health. Filled in with interaction and pickups.</summary>
+/// <summary>
+/// The player's hand and body: aims an interaction ray, shows the hand icon over usable things, uses them
+/// with the hand button, and takes the blows of enemy attacks.
+/// </summary>
 public class PlayerScript : Component
 {
-    public float health = 100f;
-    /// <summary>The health bar.</summary>
+    /// <summary>The nine tags the hand can use.</summary>
+    public static readonly string[] InteractableTags =
+        [Tags.Door, Tags.Key, Tags.Gun, Tags.CageDoor, Tags.CageKey, Tags.TaskTrigger, Tags.Gem, Tags.SummonCircle, Tags.GemCircle];
+
+    public const float HitDamage = 20f;
+    public const float RefillAmount = 90f;
+    public const float RefillOfferBelow = 80f;
+
+    public GameObject? raycastObject;
+    public GameObject? HandIcon;
+    public GameObject? rayDetectObject;
+    public GameObject? Cam;
+    public GameObject? redPanel;
+    public GameObject? deathPanel;
+    public GameObject? GunButton;
+    public GameObject? doorLockedText;
+    public GameObject? refillHealthButton;
+    public GameObject? gemHolder;
+    public float rayRange;
+    public float health;
+    public string rayDetectName = "";
+    public LayerMask detectLayer;
+    private RaycastHit hitx;
+    public Animator? anim;
     public Slider? HealthSlider;
+    public bool death;
+    public bool gunBool;
+    public Inventory? inventory;
+    public AudioSource? pickUpSound;
+    public AudioSource? doorLocked;
+    public AudioSource? doorOpen;
+    public GameManager? gm;
+    /// <summary>An event list kept for scene data; nothing here invokes it.</summary>
+    public EventList UE = new();
+
+    /// <summary>The last hit of the interaction ray.</summary>
+    public RaycastHit LastHit => hitx;
+
+    protected override void Update()
+    {
+        if (Cam == null) return;
+        var origin = Cam.Transform.Position;
+        if (!Physics.Raycast(origin, Cam.Transform.Forward, out hitx, rayRange, detectLayer))
+        {
+            HandIcon?.SetActive(false);
+            return;
+        }
+        var hit = hitx.GameObject;
+        rayDetectName = hit.Name;
+        if (Array.IndexOf(InteractableTags, hit.Tag) >= 0)
+        {
+            HandIcon?.SetActive(true);
+            rayDetectObject = hit;
+        }
+    }
+
+    /// <summary>The hand button: uses whatever was aimed at last.</summary>
+    public void handFunction()
+    {
+        var target = rayDetectObject;
+        if (target == null) return;
+        switch (target.Tag)
+        {
+            case Tags.TaskTrigger:
+                target.GetComponent<TaskCompleteTrigger>()?.TaskEventCall();
+                break;
+            case Tags.Door:
+                foreach (var slot in Slots(Tags.Key))
+                {
+                    if (slot.ActiveSelf)
+                    {
+                        target.GetComponentInParent<DoorOpener>()?.doorOpenFunc();
+                        doorOpen?.Play();
+                    }
+                    else Locked();
+                }
+                break;
+            case Tags.CageDoor:
+                foreach (var slot in Slots(Tags.CageKey))
+                {
+                    if (slot.ActiveSelf) gm?.SceneEnd();
+                    else Locked();
+                }
+                break;
+            case Tags.Key:
+                target.Transform.Parent?.GameObject.SetActive(false);
+                pickUpSound?.Play();
+                foreach (var slot in Slots(Tags.Key)) slot.SetActive(true);
+                HandIcon?.SetActive(false);
+                break;
+            case Tags.CageKey:
+                target.SetActive(false);
+                pickUpSound?.Play();
+                gm?.updateHint();
+                foreach (var slot in Slots(Tags.CageKey)) slot.SetActive(true);
+                HandIcon?.SetActive(false);
+                break;
+            case Tags.Gem:
+                if (gemHolder != null) target.Transform.SetParent(gemHolder.Transform, false);
+                target.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+                target.GetComponent<NextObjectActive>()?.UE.Invoke();
+                pickUpSound?.Play();
+                HandIcon?.SetActive(false);
+                break;
+            case Tags.SummonCircle:
+                target.GetComponent<SummonClownsCircle>()?.summonClowns();
+                target.SetActive(false);
+                pickUpSound?.Play();
+                HandIcon?.SetActive(false);
+                break;
+            case Tags.GemCircle:
+                if (gemHolder == null || gemHolder.Transform.ChildCount == 0) break;
+                target.GetComponent<GemCircleFeeder>()?.gemCountMinus();
+                gemHolder.Transform.GetChild(0).GameObject.SetActive(false);
+                while (gemHolder.Transform.ChildCount > 0) gemHolder.Transform.GetChild(0).SetParent(null, true);
+                pickUpSound?.Play();
+                HandIcon?.SetActive(false);
+                break;
+            case Tags.Gun:
+                target.Transform.Parent?.GameObject.SetActive(false);
+                pickUpSound?.Play();
+                foreach (var slot in Slots(Tags.Gun)) slot.SetActive(true);
+                GunButton?.SetActive(true);
+                HandIcon?.SetActive(false);
+                gunBool = true;
+                break;
+        }
+    }
+
+    private void Locked()
+    {
+        doorLockedText?.SetActive(true);
+        doorLocked?.Play();
+    }
+
+    private IEnumerable<GameObject> Slots(string tag)
+    {
+        if (inventory == null) yield break;
+        foreach (var slot in inventory.items)
+            if (slot != null && slot.Tag == tag) yield return slot;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.Tag != Tags.EAttack) return;
+        redPanel?.SetActive(true);
+        health -= HitDamage;
+        if (HealthSlider != null) HealthSlider.Value = HealthSlider.Value - HitDamage;
+        if (health < RefillOfferBelow) refillHealthButton?.SetActive(true);
+        if (health <= 0f && !death)
+        {
+            death = true;
+            deathPanel?.SetActive(true);
+            var camAnim = Cam?.GetComponent<Animator>();
+            if (camAnim != null) camAnim.Enabled = true;
+            anim?.Play("Death");
+            Invoke(nameof(youLoseFunc), 2f);
+        }
+    }
 
     /// <summary>Adds 90 health; health has no upper bound of its own, only the bar's range limits what shows.</summary>
     public void reFillHealthFunc()
     {
-        health += 90f;
-        if (HealthSlider != null) HealthSlider.Value = HealthSlider.Value + 90f;
-        if (Level.GameManager.Instance != null) Level.GameManager.Instance.refillHealthBool = false;
+        health += RefillAmount;
+        if (HealthSlider != null) HealthSlider.Value = HealthSlider.Value + RefillAmount;
+        if (GameManager.Instance != null) GameManager.Instance.refillHealthBool = false;
     }
+
+    /// <summary>The level is lost.</summary>
+    public void youLoseFunc() => GameManager.Instance?.GameOverFunc();
 }

@@ -216,11 +216,10 @@ public class LevelEndTests : IDisposable
         var hints = gm.level1Hints;
         Assert.True(hints[0].ActiveSelf);
         gm.updateHint();
-        Assert.Equal([false, true, false], hints.Select(h => h.ActiveSelf));
-        gm.updateHint();
-        gm.updateHint();
+        Assert.Equal(hints.Select((_, i) => i == 1), hints.Select(h => h.ActiveSelf));
+        for (int i = 1; i < hints.Length; i++) gm.updateHint();
         Assert.All(hints, h => Assert.False(h.ActiveSelf));
-        Assert.Equal(3, gm.HintDigit);
+        Assert.Equal(hints.Length, gm.HintDigit);
 
         // A restart starts the hints afresh.
         _h.Load(Scenes.MainScene).Frames(1);

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Funhouse.Enemies;
+using Funhouse.Level;
+using Funhouse.Platform;
+using Funhouse.Player;
+using Funhouse.Scripting;
+
+namespace Funhouse.Tests.Gameplay;
+
+public class EnemyTests : IDisposable
+{
+    private Arena _a = new();
+
+    public void Dispose() => _a.Dispose();
+
+    private (EnemyClownScript Clown, ShootingScript Player) Clown(float health = 50f, bool boss = false, int level = 3)
+    {
+        var player = _a.Add<ShootingScript>(_a.Obj("Player", new Vector3(0, 1, -10), tag: Tags.Player));
+        var go = _a.Obj("Clown", new Vector3(2, 1, 5), tag: Tags.Clown);
+        go.AddComponent<CapsuleCollider>();
+        go.AddComponent<Rigidbody>();
+        go.AddComponent<NavAgent>();
+        var cube = _a.Obj("AttackCube", parent: go.Transform);
+        go.AddComponent<ClownAttackScript>().AttackCube = cube;
+        var rag = _a.Obj("Ragdoll", active: false, parent: go.Transform);
+        rag.AddComponent<Rigidbody>();
+        var clown = _a.Add<EnemyClownScript>(go, c =>
+        {
+            c.Health = health; c.boss = boss; c.gm = _a.Gm; c.shootingScriptPlayer = player;
+            c.anim = go.AddComponent<Animator>();
+            c.key = _a.Obj("Key", new Vector3(40, 0, 40), active: false);
+            c.lastPoint = _a.Obj("Exit", active: false);
+            c.ClownRagdoll = rag; c.mesh = _a.Obj("Mesh", parent: go.Transform);
+            c.deathFire = _a.Obj("Fire", active: false, parent: go.Transform);
+            c.damageSound = _a.Sound(go); c.clownLaugh = _a.Sound(go);
+        });
+        _a.Frames(1);
+        _a.Gm.currentLevel = level;
+        _a.Gm.findEnemies();
+        return (clown, player);
+    }
+
+    [Fact]
+    public void Damage_to_exactly_zero_kills_once_and_the_last_story_clown_drops_the_key_below_it()
+    {
+        var (c, _) = Clown(50f, level: 3);
+        int hints = _a.Gm.HintDigit;
+        int deaths = 0;
+        c.clownDeathEvent.AddListener(() => deaths++);
+        c.damageFunc(20f);
+        Assert.True(c.attackModeBool);
+        Assert.Equal(1, c.damageSound!.PlayCount);
+        c.damageFunc(30f);
+        Assert.True(c.death);
+        Assert.False(c.attackModeBool);
+        Assert.Equal(2, c.damageSound.PlayCount); // once more at death, not twice
+        Assert.True(c.anim!.GetBool("Death"));
+        Assert.False(c.GetComponent<CapsuleCollider>()!.Enabled);
+        Assert.True(c.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.True(c.GetComponent<NavAgent>()!.IsStopped);
+        Assert.False(c.GetComponent<ClownAttackScript>()!.AttackCube!.ActiveSelf);
+        Assert.True(c.key!.ActiveSelf);
+        Assert.Equal(c.Transform.Position - new Vector3(0, 0.5f, 0), c.key.Transform.Position);
+        Assert.Equal(hints + 1, _a.Gm.HintDigit);
+        Assert.Equal(1, deaths);
+
+        c.damageFunc(10f);
+        Assert.Equal(0f, c.Health);
+        _a.Seconds(2.1f);
+        Assert.False(c.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void From_level_ten_the_key_stays_where_the_scene_put_it()
+    {
+        var (c, _) = Clown(10f, level: 12);
+        c.damageFunc(10f);
+        Assert.True(c.key!.ActiveSelf);
+        Assert.Equal(new Vector3(40, 0, 40), c.key.Transform.Position);
+    }
+
+    [Fact]
+    public void A_boss_shows_the_exit_and_never_the_key()
+    {
+        var (c, _) = Clown(10f, boss: true);
+        c.damageFunc(10f);
+        Assert.True(c.lastPoint!.ActiveSelf);
+        Assert.False(c.key!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Fire_and_shotgun_deaths_show_the_ragdoll_and_the_shotgun_pushes_it_away()
+    {
+        var (c, player) = Clown(10f);
+        player.fireGunBool = true;
+        player.currentGun = CurrentGun.Shotgun;
+        var limb = c.ClownRagdoll!.GetComponent<Rigidbody>()!;
+        c.damageFunc(10f);
+        Assert.True(c.deathFire!.ActiveSelf);
+        Assert.True(c.ClownRagdoll.ActiveSelf);
+        Assert.False(c.mesh!.ActiveSelf);
+        _a.Frames(2);
+        var away = Vector3.Normalize(c.Transform.Position - player.Transform.Position);
+        Assert.True(Vector3.Dot(limb.Velocity, away) > 1f, $"ragdoll velocity {limb.Velocity}");
+    }
+
+    [Fact]
+    public void The_last_halloween_enemy_wins_two_seconds_later_and_leaves_the_key()
+    {
+        _a.Dispose();
+        _a = new Arena(Values.Halloween);
+        var (c, _) = Clown(10f);
+        _a.Gm.youWinPanel = _a.Obj("Win", active: false);
+        c.damageFunc(10f);
+        Assert.False(c.key!.ActiveSelf);
+        _a.Seconds(1.9f);
+        Assert.False(_a.Gm.youWinPanel.ActiveSelf);
+        _a.Seconds(0.2f);
+        Assert.True(_a.Gm.youWinPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_uncounted_clown_only_lowers_the_count_and_clears_the_arrow()
+    {
+        var (c, _) = Clown(10f);
+        var arrow = _a.Add<NavigationArrowScript>(_a.Obj("Arrow"), n => n.findClownBool = true);
+        _a.Gm.navArrowScript = arrow;
+        _a.Gm.EnemyCount = 0;
+        c.damageFunc(10f);
+        Assert.Equal(-1, _a.Gm.EnemyCount);
+        Assert.False(c.key!.ActiveSelf);
+        Assert.False(arrow.findClownBool);
+    }
+
+    [Fact]
+    public void The_pursuit_step_attacks_in_reach_chases_beyond_it_and_does_nothing_exactly_at_it()
+    {
+        var player = _a.Obj("Player", new Vector3(0, 0, 0), tag: Tags.Player);
+        var root = _a.Obj("Clown", new Vector3(0, 0, 5), tag: Tags.Clown);
+        var agent = root.AddComponent<NavAgent>();
+        agent.StoppingDistance = 2f;
+        var anim = root.AddComponent<Animator>();
+        var sphere = _a.Add<PlayerDetectSphere>(_a.Obj("Sphere", parent: root.Transform), s => { s.player = player; s.NavAi = agent; s.anim = anim; });
+        sphere.attackModeFunc();
+        Assert.True(anim.GetBool("Run"));
+        Assert.False(agent.IsStopped);
+        root.Transform.Position = new Vector3(0, 0, 2);
+        anim.SetBool("Run", false);
+        sphere.attackModeFunc();
+        Assert.False(anim.GetBool("Run"));
+        Assert.False(anim.GetBool("Attack"));
+        root.Transform.Position = new Vector3(0, 0, 1);
+        sphere.attackModeFunc();
+        Assert.True(anim.GetBool("Attack"));
+        Assert.True(agent.IsStopped);
+        Assert.True(Vector3.Distance(-Vector3.UnitZ, root.Transform.Forward) < 1e-3f);
+    }
+
+    [Fact]
+    public void The_jumping_clown_leaps_every_three_seconds_and_lands_back_on_its_agent()
+    {
+        var player = _a.Obj("Player", new Vector3(0, 0, 10));
+        var go = _a.Obj("Jumper", new Vector3(0, 2, 0));
+        var body = go.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        var agent = go.AddComponent<NavAgent>();
+        _a.Add<NewEnemyClownAi>(go, j => { j.player = player; j.jumpForce = 5f; j.forwardForce = 1f; j.rigi = body; j.navAi = agent; });
+        _a.Seconds(3.02f);
+        Assert.Contains("Jumping", _a.Infos);
+        Assert.False(agent.Enabled);
+        Assert.True(body.Velocity.Y > 4f);
+        _a.Seconds(1f);
+        Assert.True(agent.Enabled);
+        Assert.Equal(1, _a.Infos.Count(l => l == "Jumping"));
+    }
+
+    [Fact]
+    public void A_pumpkin_throws_every_two_seconds_at_a_player_in_its_sphere_and_breaks_at_zero()
+    {
+        var player = _a.Obj("Player", new Vector3(0, 1, 10), tag: Tags.Player);
+        _a.Gm.player = player;
+        var ball = new GameObject("Fireball", null) { Tag = Tags.EAttack }; // templates live outside the scene
+        ball.AddComponent<Rigidbody>().UseGravity = false;
+        var shooter = _a.Obj("Shooter", new Vector3(0, 3, 0));
+        var pieces = new GameObject("Pieces", null);
+        pieces.AddComponent<PumpkinPiecesScript>();
+        var bar = _a.Obj("Bar", active: false);
+        var slider = _a.Obj("Slider", parent: bar.Transform).AddComponent<Slider>();
+        var pumpkin = _a.Add<FlyingPumpkinScript>(_a.Obj("Pumpkin", new Vector3(0, 3, 0), tag: Tags.Pumpkin), p =>
+        {
+            p.health = 100f; p.fireball = ball; p.fireballShooter = shooter; p.fireballSpeed = 5f; p.deadPumpkin = pieces; p.healthSlider = slider;
+        });
+        _a.Frames(1);
+        Assert.Equal((100f, 100f), (slider.MaxValue, slider.Value));
+        int Balls() => _a.Engine.ActiveScene.Roots.Count(r => r.Name == "Fireball" && r != ball);
+
+        for (int i = 0; i < 150; i++) { pumpkin.throwFireBallCall(); _a.Frames(1); } // three seconds in the sphere
+        Assert.Equal(2, Balls());
+        Assert.True(pumpkin.attackModeBool);
+
+        _a.Gm.EnemyCount = 1;
+        _a.Store.SetString(Keys.Mode, Values.Halloween);
+        _a.Gm.youWinPanel = _a.Obj("Win", active: false);
+        pumpkin.deathFunc(60f);
+        Assert.True(bar.ActiveSelf);
+        Assert.True(pumpkin.chaseBool);
+        pumpkin.deathFunc(40f);
+        Assert.True(pumpkin.deathBool);
+        Assert.False(pumpkin.GameObject.ActiveSelf);
+        Assert.False(slider.GameObject.ActiveSelf);
+        _a.Frames(1);
+        Assert.Contains("In pieces", _a.Infos);
+        _a.Seconds(2.1f);
+        Assert.True(_a.Gm.youWinPanel.ActiveSelf);
+    }
+}
