@@ -19,6 +19,9 @@ public sealed class WindowHost : IDisposable
     private bool _ownsWindow;
     private bool _cursorLocked;
 
+    /// <summary>The engine whose frame the window is running now; other engines (headless ones) never draw.</summary>
+    public static Engine? DrawingEngine { get; private set; }
+
     /// <summary>Whether the process has a window with a graphics context now.</summary>
     public static bool IsOpen { get; private set; }
 
@@ -94,7 +97,10 @@ public sealed class WindowHost : IDisposable
         if (readInput) WindowInput.Read(Engine.Input);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        bool go = Engine.Frame(dt);
+        DrawingEngine = Engine;
+        bool go;
+        try { go = Engine.Frame(dt); }
+        finally { DrawingEngine = null; }
         if (!Engine.Systems.Any(s => s is IDrawsFrame)) DrawFallback();
         perFrame?.Invoke();
         AfterDraw?.Invoke();

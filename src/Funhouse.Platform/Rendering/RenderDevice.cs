@@ -25,6 +25,7 @@ internal sealed unsafe class RenderDevice : IDisposable
     private Shader _shader;
     private bool _lit;
     private Material _material;
+    private int _locGrain, _locTime;
     private int _locEmission, _locUnlit, _locTiling, _locAmbient, _locFog, _locFogDensity, _locViewPos;
     private int _locLightCount, _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCos;
     private readonly int[] _lType = new int[Shaders.MaxLights];
@@ -51,6 +52,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         {
             _locEmission = Loc("emission"); _locUnlit = Loc("unlit"); _locTiling = Loc("tiling");
             _locAmbient = Loc("ambient"); _locFog = Loc("fogColor"); _locFogDensity = Loc("fogDensity"); _locViewPos = Loc("viewPos");
+            _locGrain = Loc("grain"); _locTime = Loc("time");
             _locLightCount = Loc("lightCount"); _locLightType = Loc("lightType"); _locLightPos = Loc("lightPos");
             _locLightDir = Loc("lightDir"); _locLightColor = Loc("lightColor"); _locLightRange = Loc("lightRange"); _locLightCos = Loc("lightCos");
         }
@@ -137,8 +139,7 @@ internal sealed unsafe class RenderDevice : IDisposable
     /// <summary>A level layout's merged meshes, one per material, built once per layout and cached.</summary>
     private List<(Mesh Mesh, string Material)> LevelMeshes(LevelLayout layout)
     {
-        int key = HashCode.Combine(string.Join('\n', layout.Grid), layout.CellSize, layout.WallHeight, layout.LowWallHeight,
-            layout.FloorThickness, layout.Ceiling, HashCode.Combine(layout.FloorMaterial, layout.WallMaterial, layout.CeilingMaterial));
+        int key = LayoutKey(layout);
         if (_levels.TryGetValue(layout, out var cached) && cached.Key == key) return cached.Parts;
         if (cached.Parts != null) foreach (var (m, _) in cached.Parts) Raylib.UnloadMesh(m);
         var parts = new List<(Mesh, string)>();
@@ -146,6 +147,16 @@ internal sealed unsafe class RenderDevice : IDisposable
             foreach (var m in Upload(data)) parts.Add((m, mat));
         _levels[layout] = (key, parts);
         return parts;
+    }
+
+    /// <summary>What the merged meshes depend on; computed without allocating.</summary>
+    private static int LayoutKey(LevelLayout l)
+    {
+        var h = new HashCode();
+        foreach (var row in l.Grid) h.Add(row);
+        h.Add(l.CellSize); h.Add(l.WallHeight); h.Add(l.LowWallHeight); h.Add(l.FloorThickness); h.Add(l.Ceiling);
+        h.Add(l.FloorMaterial); h.Add(l.WallMaterial); h.Add(l.CeilingMaterial);
+        return h.ToHashCode();
     }
 
     public void ForgetLayouts()
@@ -276,6 +287,8 @@ internal sealed unsafe class RenderDevice : IDisposable
         Raylib.SetShaderValue(_shader, _locFog, new Vector3(look.Fog.R, look.Fog.G, look.Fog.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locFogDensity, look.FogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locGrain, look.Grain, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locTime, (float)(rs.Engine.Clock.RealTime % 1000.0), ShaderUniformDataType.Float);
 
         // The lights that matter most: directional ones, those carried by the camera (the player's lamp), then the nearest.
         _lightPick.Clear();

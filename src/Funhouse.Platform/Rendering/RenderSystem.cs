@@ -6,7 +6,8 @@ namespace Funhouse.Platform.Rendering;
 /// <summary>
 /// Draws the active scene: meshes, level layouts, lights, fog, particles, the world camera, overlay cameras,
 /// then the interface canvases. Keeps the lists of drawable components; the GPU side exists only once a
-/// window is open (<see cref="WindowHost.IsOpen"/>), so headless engines never touch raylib. Particles and
+/// window host runs this engine's frame (<see cref="WindowHost.DrawingEngine"/>), so headless engines never
+/// touch raylib, even while a window is open in the same process. Particles and
 /// camera choice run headless too.
 /// </summary>
 public sealed class RenderSystem : EngineSystem, IDrawsFrame
@@ -86,13 +87,16 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
         }
     }
 
-    /// <summary>Overlay cameras drawing now, lowest depth first.</summary>
-    public List<Camera> OverlayCameras()
+    private readonly List<Camera> _overlays = new();
+
+    /// <summary>Overlay cameras drawing now, lowest depth first (the list is reused from frame to frame).</summary>
+    public IReadOnlyList<Camera> OverlayCameras()
     {
-        var list = new List<Camera>();
-        foreach (var c in Cameras) if (c.Overlay && c.IsActiveAndEnabled) list.Add(c);
-        list.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-        return list;
+        _overlays.Clear();
+        foreach (var c in Cameras) if (c.Overlay && c.IsActiveAndEnabled) _overlays.Add(c);
+        for (int i = 1; i < _overlays.Count; i++)
+            for (int j = i; j > 0 && _overlays[j - 1].Depth > _overlays[j].Depth; j--) (_overlays[j - 1], _overlays[j]) = (_overlays[j], _overlays[j - 1]);
+        return _overlays;
     }
 
     protected internal override void Initialise() => RefreshLayouts();
@@ -165,7 +169,7 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
 
     protected internal override void Draw()
     {
-        if (!WindowHost.IsOpen) return;
+        if (!WindowHost.IsOpen || WindowHost.DrawingEngine != Engine) return;
         AdaptScale();
         _device = RenderDevice.Shared;
         _device.DrawFrame(this);

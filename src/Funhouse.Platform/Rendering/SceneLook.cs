@@ -5,7 +5,7 @@ namespace Funhouse.Platform.Rendering;
 
 /// <summary>
 /// A scene's look, from the "settings" block of its scene file: "ambient" and "fog" colours, "fogDensity"
-/// (per metre; 0 = clear air) and "background" (defaults to the fog colour). Other keys belong to other
+/// (per metre; 0 = clear air), "background" (defaults to the fog colour) and "grain" (film grain, 0..1). Other keys belong to other
 /// subsystems and are left alone.
 /// </summary>
 public sealed class SceneLook
@@ -14,6 +14,8 @@ public sealed class SceneLook
     public Color Fog { get; set; } = new(0.03f, 0.03f, 0.04f);
     public float FogDensity { get; set; }
     public Color? Background { get; set; }
+    /// <summary>Film grain strength, 0..1 (0 = clean picture).</summary>
+    public float Grain { get; set; }
     public Color BackgroundOrFog => Background ?? Fog;
 
     private static readonly ConditionalWeakTable<Scene, SceneLook> Looks = new();
@@ -41,6 +43,10 @@ public sealed class SceneLook
                 case "ambient": if (TryColor(value, out var a)) look.Ambient = a; else Bad("a colour"); break;
                 case "fog": if (TryColor(value, out var f)) look.Fog = f; else Bad("a colour"); break;
                 case "background": if (TryColor(value, out var b)) look.Background = b; else Bad("a colour"); break;
+                case "grain":
+                    if (value.Kind == DataKind.Number && value.Number >= 0 && value.Number <= 1) look.Grain = (float)value.Number;
+                    else Bad("a number from 0 to 1");
+                    break;
                 case "fogDensity":
                     if (value.Kind == DataKind.Number && value.Number >= 0 && double.IsFinite(value.Number)) look.FogDensity = (float)value.Number;
                     else Bad("a number of 0 or more");

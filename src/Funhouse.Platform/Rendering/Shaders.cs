@@ -40,6 +40,8 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPos;
+        uniform float grain;
+        uniform float time;
         uniform int lightCount;
         uniform int lightType[MAX_LIGHTS];
         uniform vec3 lightPos[MAX_LIGHTS];
@@ -90,7 +92,11 @@ internal static class Shaders
                 light += lightColor[i] * att * (diff + spec);
             }
             vec3 col = base.rgb * light + emission;
-            finalColor = vec4(mix(col, fogColor, fog), base.a);
+            col = mix(col, fogColor, fog);
+            // Film grain: a little noise that changes every frame.
+            float g = fract(sin(dot(gl_FragCoord.xy + vec2(time * 61.0, time * 17.0), vec2(12.9898, 78.233))) * 43758.5453);
+            col += (g - 0.5) * grain;
+            finalColor = vec4(col, base.a);
         }
         """;
 }

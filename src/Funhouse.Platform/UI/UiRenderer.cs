@@ -58,6 +58,11 @@ internal static class UiRenderer
         var button = img.GetComponent<Button>();
         if (button != null) color = !button.Interactable ? color * button.DisabledTint : button.IsPressed ? color * button.PressedTint : color;
         if (color.A <= 0f || img.FillAmount <= 0f) return;
+        if (img.PreserveAspect && r.Width != r.Height)
+        {
+            float side = MathF.Min(r.Width, r.Height);
+            r = new UiRect(r.Center.X - side / 2f, r.Center.Y - side / 2f, side, side);
+        }
         if (img.FillMethod == FillMethod.Radial) { DrawRadial(r, color, img.Texture, img.FillAmount, img.FillClockwise); return; }
         if (img.FillAmount >= 1f) { Fill(r, color, img.Texture); return; }
         var (fr, uv) = UiLayout.LinearFill(r, img.FillMethod, img.FillOrigin, img.FillAmount);

@@ -37,6 +37,7 @@ public sealed class UiSystem : EngineSystem
     private readonly Dictionary<int, UiPointer> _pointers = new();
     private readonly List<int> _gone = new();
     private readonly List<GameObject> _order = new();
+    private readonly List<Canvas> _roots = new();
     private bool _captureLocked;
 
     /// <summary>Key that locks or unlocks the pointer for mouse-look (holding the right button looks too).</summary>
@@ -71,8 +72,13 @@ public sealed class UiSystem : EngineSystem
     public IReadOnlyList<GameObject> DrawOrder()
     {
         _order.Clear();
-        var sorted = Canvases.Where(c => c.IsActiveAndEnabled && c.GetComponentInParent<Canvas>() == c).OrderBy(c => c.SortOrder).ToList();
-        foreach (var c in sorted) Collect(c.GameObject);
+        _roots.Clear();
+        foreach (var c in Canvases)
+            if (c.IsActiveAndEnabled && (c.Transform.Parent == null || c.Transform.Parent.GameObject.GetComponentInParent<Canvas>() == null)) _roots.Add(c);
+        // Stable by sort order (equal orders keep the order they were enabled in).
+        for (int i = 1; i < _roots.Count; i++)
+            for (int j = i; j > 0 && _roots[j - 1].SortOrder > _roots[j].SortOrder; j--) (_roots[j - 1], _roots[j]) = (_roots[j], _roots[j - 1]);
+        foreach (var c in _roots) Collect(c.GameObject);
         return _order;
     }
 
@@ -131,8 +137,10 @@ public sealed class UiSystem : EngineSystem
         foreach (var id in _gone) Release(id);
 
         // Keys bound to buttons.
-        foreach (var b in Buttons.ToArray())
+        for (int i = Buttons.Count - 1; i >= 0; i--)
         {
+            if (i >= Buttons.Count) continue; // a handler may have hidden buttons
+            var b = Buttons[i];
             if (b.KeyBinding == KeyCode.None) continue;
             if (input.GetKeyDown(b.KeyBinding)) b.KeyDown();
             else if (b.IsPressed && !input.GetKey(b.KeyBinding)) b.KeyUp();

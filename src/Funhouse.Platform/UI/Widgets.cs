@@ -49,6 +49,8 @@ public class Image : Graphic
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: from 12 o'clock.</summary>
     public int FillOrigin { get; set; }
     public bool FillClockwise { get; set; } = true;
+    /// <summary>Keeps the (square) texture square: drawn as the largest centred square that fits the rectangle.</summary>
+    public bool PreserveAspect { get; set; }
 }
 
 public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }

@@ -222,4 +222,21 @@ public sealed class RenderLogicTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void The_drawn_view_carries_the_shake_of_the_camera_it_sits_on()
+    {
+        using var e = new Engine();
+        var rs = e.GetSystem<RenderSystem>();
+        var cam = new GameObject("Cam");
+        var c = cam.AddComponent<Camera>();
+        var shaker = cam.AddComponent<CameraShaker>();
+        Assert.Equal(Vector3.Zero, rs.ViewPose(c, 0.016f).Position);
+        shaker.Shake(new ShakeDescription { Magnitude = 3f, FadeInTime = 0f, SustainTime = 1f, PositionInfluence = new(1, 1, 1) });
+        shaker.Step(0.3f);
+        var pose = rs.ViewPose(c, 0.016f);
+        Assert.Equal(shaker.PositionOffset, pose.Position);
+        Assert.NotEqual(Vector3.Zero, pose.Position);
+        Assert.Equal(Vector3.Zero, cam.Transform.Position); // the transform itself never moves
+    }
 }

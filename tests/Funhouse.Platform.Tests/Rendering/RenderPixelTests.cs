@@ -170,4 +170,19 @@ public sealed class RenderPixelTests
         Assert.InRange(rs.DrawCalls, 1, 3); // walls, floor, ceiling: one merged mesh each
         Assert.True(room.Brightness(0, 0, room.Width, room.Height) > 60, "walls, floor and ceiling fill the view");
     }
+
+    [WindowFact]
+    public void A_headless_engine_never_draws_even_while_the_window_is_open()
+    {
+        using var rig = new DrawRig();
+        rig.Draw();
+        using var other = new Engine();
+        var rs = other.GetSystem<RenderSystem>();
+        new GameObject("Cam").AddComponent<Camera>();
+        new HeadlessHost(other).RunFrames(5);
+        Assert.Equal(0, rs.FramesDrawn);
+        rig.Engine.MakeCurrent();
+        rig.Draw();
+        Assert.True(rig.Engine.GetSystem<RenderSystem>().FramesDrawn >= 2);
+    }
 }

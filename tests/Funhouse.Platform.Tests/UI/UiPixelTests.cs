@@ -105,4 +105,27 @@ public sealed class UiPixelTests
         for (int y = 160; y < 560; y++) if (f.Count(490, y, 790, y + 1, White) > 0) rows++;
         Assert.True(rows > 45, $"several lines of text ({rows} pixel rows; one line has at most 30)");
     }
+
+    [WindowFact]
+    public void The_minimap_shows_icons_where_they_are_and_a_removed_icon_is_gone_in_the_next_frame()
+    {
+        using var rig = new DrawRig(1280, 720);
+        var player = new GameObject("Player") { Tag = "Player" };
+        var canvas = new GameObject("HUD");
+        canvas.AddComponent<Canvas>();
+        var map = Element(canvas, "Map", new(0.5f, 0.5f), Vector2.Zero, new(400, 400)).AddComponent<Minimap>();
+        map.Range = 10; map.Color = PColor.Black;
+        var clown = new GameObject("Clown");
+        clown.Transform.Position = new Vector3(5, 0, 0);
+        var icon = clown.AddComponent<MapIcon>();
+        icon.Size = 20;
+        var f = rig.Draw();
+        // 5 m to the right of the player on a map of radius 10 m and 200 px: 100 px right of the centre.
+        Assert.True(Frame.Reddish(f.At(740, 360)), $"enemy dot right of the player: {f.At(740, 360)}");
+        Assert.Equal(0, f.Count(440, 200, 700, 520, Frame.Reddish));
+        icon.Remove();
+        f = rig.Draw();
+        Assert.Equal(0, f.Count(440, 160, 840, 560, Frame.Reddish));
+        _ = player;
+    }
 }
