@@ -94,7 +94,7 @@ def hud(campaign, levels):
             node("AmmoText", full(), [text("12/12", 22, "#f0e0c0", "Center", bold=True)])]),
         node("AmmoIcon", rect((1, 0), None, (1, 0), (-180, 240), (34, 34)), [image("#d8b040", "rounded")], active=False),
         node("Joystick", rect((0, 1), None, (0, 1), (50, -40), (220, 220)), [{"type": "Joystick"}]),
-        button("Fire", rect((1, 1), None, (1, 1), (-50, -60), (170, 170)), "FIRE", key="F", color="#5a0c0cd0", texture="circle",
+        button("Fire", rect((1, 1), None, (1, 1), (-50, -60), (170, 170)), "FIRE", key="F", color="#5a0c0cd0", texture="circle", mouse="Left",
                click=[(ss, "shootButtonFunc")], press=[(ss, "assaultRifleFuncOn")], release=[(ss, "assaultRifleFuncOff")]),
         button("Use", rect((1, 1), None, (1, 1), (-80, -250), (110, 110)), "USE", key="E", texture="circle",
                click=[("/Player", "handFunction")]),
@@ -113,9 +113,9 @@ def hud(campaign, levels):
         node("NormalPistolImage", rect((1, 1), None, (1, 1), (-420, -300), (1, 1)), [], active=False),
         button("Run", rect((0, 1), None, (0, 1), (290, -50), (100, 100)), "RUN", texture="circle",
                press=[("/Player", "runFunc", True)], release=[("/Player", "runFunc", False)]),
-        button("Pause", rect((1, 0), None, (1, 0), (-240, 22), (64, 64)), "II", key="Escape",
+        button("Pause", rect((1, 0), None, (1, 0), (-24, 292), (64, 64)), "II", key="Escape",
                click=[("/GameManager", "pauseFunc")]),
-        button("Bag", rect((1, 0), None, (1, 0), (-316, 22), (64, 64)), "BAG", key="I", size=16,
+        button("Bag", rect((1, 0), None, (1, 0), (-98, 292), (64, 64)), "BAG", key="I", size=16,
                click=[("/GameCanvas", "InventoryOn")]),
         button("RefillHealth", rect((0, 0), None, (0, 0), (364, 28), (150, 48)), "+ HEALTH", size=18, color="#0c4a14d0",
                click=[("/GameManager", "watchHealthChangeText"), ("/GameManager", "refillHealthFuncNew")], active=False),
@@ -140,7 +140,7 @@ def hud(campaign, levels):
     if campaign == "Story":
         for i, lv in enumerate(levels):
             hints.append(node(f"Level{i + 1}", None, [], [
-                label(f"Hint{k + 1}", h.upper(), rect((0.5, 0), None, (0.5, 0), (0, 18), (900, 44)), 30, "#e8e0d0", styled=True, active=k == 0)
+                label(f"Hint{k + 1}", h.upper(), rect((0.5, 0), None, (0.5, 0), (-40, 18), (720, 44)), 26, "#e8e0d0", styled=True, active=k == 0)
                 for k, h in enumerate(lv["hints"])], active=False))
     kids.append(node("Hints", None, [], hints))
     kids.append(node("LevelName", rect((0.5, 0.5), None, (0.5, 0.5), (0, -150), (900, 60)),
@@ -214,7 +214,7 @@ def level_panels(campaign):
 def player(starting_rotations):
     hud_ = "/GameCanvas"
     arms = {
-        "template": "PlayerArms", "name": "Arms",
+        "template": "PlayerArms", "name": "Arms", "position": [0.06, -0.04, 0], "scale": 0.8,
         "components": [{"type": "ShootingScript",
             "raycastObject": "ArmR/ForearmR/HandR/Pistol/Muzzle",
             "pistol": "ArmR/ForearmR/HandR/Pistol", "fireGun": "ArmR/ForearmR/HandR/FirePistol",

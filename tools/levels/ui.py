@@ -44,8 +44,9 @@ def calls(*items):
     return out
 
 def button(name, r, caption="", click=(), press=(), release=(), key=None, color="#26120fcc",
-           texture="rounded", size=22, active=True, children=(), tag=None):
+           texture="rounded", size=22, active=True, children=(), tag=None, mouse=None):
     b = {"type": "Button"}
+    if mouse: b["MouseBinding"] = mouse
     if click: b["OnClick"] = calls(*click)
     if press: b["OnPress"] = calls(*press)
     if release: b["OnRelease"] = calls(*release)

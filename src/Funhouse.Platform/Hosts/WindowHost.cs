@@ -218,7 +218,13 @@ public static class WindowInput
 
     public static void Read(InputState input)
     {
-        foreach (var k in Keys) input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
+        foreach (var k in Keys)
+        {
+            bool down = Raylib.IsKeyDown((KeyboardKey)(int)k);
+            // A tap that began and ended between two frames still counts as a press.
+            if (!down && Raylib.IsKeyPressed((KeyboardKey)(int)k)) { input.SetKey(k, true); input.SetKey(k, false); }
+            else input.SetKey(k, down);
+        }
         for (int b = 0; b < 3; b++) input.SetMouseButton((MouseButton)b, Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b));
         input.MousePosition = Raylib.GetMousePosition();
         input.MouseDelta = Raylib.GetMouseDelta();

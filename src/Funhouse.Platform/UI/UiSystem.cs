@@ -141,9 +141,15 @@ public sealed class UiSystem : EngineSystem
         {
             if (i >= Buttons.Count) continue; // a handler may have hidden buttons
             var b = Buttons[i];
+            if (b.MouseBinding != LookModeMouse.None && b.IsActiveAndEnabled)
+            {
+                var mb = (MouseButton)(int)b.MouseBinding;
+                if (_captureLocked && input.GetMouseButtonDown(mb)) b.KeyDown();
+                else if (b.IsPressed && !input.GetMouseButton(mb) && (b.KeyBinding == KeyCode.None || !input.GetKey(b.KeyBinding))) b.KeyUp();
+            }
             if (b.KeyBinding == KeyCode.None) continue;
             if (input.GetKeyDown(b.KeyBinding)) b.KeyDown();
-            else if (b.IsPressed && !input.GetKey(b.KeyBinding)) b.KeyUp();
+            else if (b.IsPressed && !input.GetKey(b.KeyBinding) && (b.MouseBinding == LookModeMouse.None || !input.GetMouseButton((MouseButton)(int)b.MouseBinding))) b.KeyUp();
         }
 
         foreach (var j in Joysticks) if (j.IsActiveAndEnabled) j.Feed();

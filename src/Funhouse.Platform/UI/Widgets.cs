@@ -167,6 +167,9 @@ public class Slider : Graphic, IPointerHandler
 }
 
 /// <summary>A screen button: click, press and release event lists; a key can work it too.</summary>
+/// <summary>A mouse button that can stand in for a screen button while the mouse looks.</summary>
+public enum LookModeMouse { None = -1, Left = 0, Right = 1, Middle = 2 }
+
 public class Button : Component, IPointerHandler
 {
     public EventList OnClick { get; set; } = new();
@@ -175,6 +178,8 @@ public class Button : Component, IPointerHandler
     public bool Interactable { get; set; } = true;
     /// <summary>A key that works the button like a press on it (press on key down, release and click on key up).</summary>
     public KeyCode KeyBinding { get; set; } = KeyCode.None;
+    /// <summary>While the mouse is locked for looking, this mouse button works the button (the fire button takes the left one).</summary>
+    public LookModeMouse MouseBinding { get; set; } = LookModeMouse.None;
     /// <summary>Multiplies the colour of the button's own image while pressed.</summary>
     public Color PressedTint { get; set; } = new(0.7f, 0.7f, 0.7f);
     public Color DisabledTint { get; set; } = new(0.5f, 0.5f, 0.5f, 0.6f);

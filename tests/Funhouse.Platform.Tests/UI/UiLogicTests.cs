@@ -152,6 +152,25 @@ public sealed class UiLogicTests : IDisposable
     }
 
     [Fact]
+    public void While_the_mouse_is_locked_for_looking_its_bound_button_works_the_fire_button()
+    {
+        var b = Element("Fire", new(1f, 1f), new(-50, -60), new(170, 170)).AddComponent<Button>();
+        b.MouseBinding = LookModeMouse.Left;
+        var log = new List<string>();
+        b.OnPress.AddListener(() => log.Add("press"));
+        b.OnRelease.AddListener(() => log.Add("release"));
+        _e.Input.MousePosition = new Vector2(100, 100);
+        Press(new(100, 100)); Release();                  // an unlocked click somewhere else does not fire
+        Assert.Empty(log);
+        _e.Input.SetKey(KeyCode.Tab, true); _host.RunFrames(1); _e.Input.SetKey(KeyCode.Tab, false); _host.RunFrames(1);
+        Assert.True(_e.Input.PointerCaptured);
+        _e.Input.SetMouseButton(MouseButton.Left, true); _host.RunFrames(2);
+        Assert.Equal(["press"], log);
+        _e.Input.SetMouseButton(MouseButton.Left, false); _host.RunFrames(1);
+        Assert.Equal(["press", "release"], log);
+    }
+
+    [Fact]
     public void Dragging_a_slider_sets_its_value_inside_its_limits()
     {
         var s = Element("S", new(0.5f, 0.5f), Vector2.Zero, new(400, 20)).AddComponent<Slider>();
