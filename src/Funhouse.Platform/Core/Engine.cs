@@ -155,17 +155,35 @@ public sealed class Engine : IDisposable
     public List<GameObject> FindAllWithTag(string tag)
     {
         var list = new List<GameObject>();
-        CollectTagged(ActiveScene, tag, list, firstOnly: false);
-        CollectTagged(PersistentScene, tag, list, firstOnly: false);
+        CollectTagged(ActiveScene, tag, list);
+        CollectTagged(PersistentScene, tag, list);
         return list;
     }
 
-    public GameObject? FindWithTag(string tag)
+    /// <summary>The first active object carrying this tag, in scene order; allocates nothing (the guide arrow asks every frame).</summary>
+    public GameObject? FindWithTag(string tag) => FirstTagged(ActiveScene, tag) ?? FirstTagged(PersistentScene, tag);
+
+    private static GameObject? FirstTagged(Scene scene, string tag)
     {
-        var list = new List<GameObject>(1);
-        CollectTagged(ActiveScene, tag, list, firstOnly: true);
-        if (list.Count == 0) CollectTagged(PersistentScene, tag, list, firstOnly: true);
-        return list.Count > 0 ? list[0] : null;
+        foreach (var r in scene.Roots)
+        {
+            var found = FirstTagged(r, tag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FirstTagged(GameObject go, string tag)
+    {
+        if (!go.ActiveInHierarchy) return null;
+        if (go.Tag == tag) return go;
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var found = FirstTagged(t.GetChild(i).GameObject, tag);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     /// <summary>Number of active objects with this tag; allocates nothing.</summary>
@@ -187,20 +205,17 @@ public sealed class Engine : IDisposable
         return n;
     }
 
-    private static void CollectTagged(Scene scene, string tag, List<GameObject> into, bool firstOnly)
+    private static void CollectTagged(Scene scene, string tag, List<GameObject> into)
     {
-        foreach (var r in scene.Roots)
-            if (CollectTagged(r, tag, into, firstOnly)) return;
+        foreach (var r in scene.Roots) CollectTagged(r, tag, into);
     }
 
-    private static bool CollectTagged(GameObject go, string tag, List<GameObject> into, bool firstOnly)
+    private static void CollectTagged(GameObject go, string tag, List<GameObject> into)
     {
-        if (!go.ActiveInHierarchy) return false;
-        if (go.Tag == tag) { into.Add(go); if (firstOnly) return true; }
+        if (!go.ActiveInHierarchy) return;
+        if (go.Tag == tag) into.Add(go);
         var t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-            if (CollectTagged(t.GetChild(i).GameObject, tag, into, firstOnly)) return true;
-        return false;
+        for (int i = 0; i < t.ChildCount; i++) CollectTagged(t.GetChild(i).GameObject, tag, into);
     }
 
     /// <summary>An object by absolute path ("/Root/Child"), active or not, in the active then the persistent scene.</summary>

@@ -324,45 +324,15 @@ public class ShootingScript : Component
     public void changeGunFunc()
     {
         gunCounter = gunCounter == 3 ? 0 : gunCounter + 1;
-        if (gunCounter == 0)
-        {
-            shotGun?.SetActive(false);
-            assaultRifle?.SetActive(false);
-            pistol?.SetActive(true);
-            anim?.SetBool("ShootPose", true);
-            anim?.SetBool("RiflePose", false);
-            currentGun = CurrentGun.Pistol;
-            ammoUpdate();
-            reloadButton?.SetActive(pistolAmmo <= 0f);
-        }
+        if (gunCounter == 0) TakeGun(CurrentGun.Pistol, shootPose: true);
         if (gunCounter == 1)
         {
-            if (Prefs.GetInt(Keys.GunBought1) == 1)
-            {
-                pistol?.SetActive(false);
-                shotGun?.SetActive(false);
-                assaultRifle?.SetActive(true);
-                anim?.SetBool("ShootPose", false);
-                anim?.SetBool("RiflePose", true);
-                currentGun = CurrentGun.AssaultRifle;
-                ammoUpdate();
-                reloadButton?.SetActive(assaultRifleAmmo <= 0f);
-            }
+            if (Prefs.GetInt(Keys.GunBought1) == 1) TakeGun(CurrentGun.AssaultRifle, shootPose: false);
             else gunCounter = 2;
         }
         if (gunCounter == 2)
         {
-            if (Prefs.GetInt(Keys.GunBought2) == 1)
-            {
-                pistol?.SetActive(false);
-                assaultRifle?.SetActive(false);
-                shotGun?.SetActive(true);
-                anim?.SetBool("ShootPose", false);
-                anim?.SetBool("RiflePose", true);
-                currentGun = CurrentGun.Shotgun;
-                ammoUpdate();
-                reloadButton?.SetActive(shotGunAmmo <= 0f);
-            }
+            if (Prefs.GetInt(Keys.GunBought2) == 1) TakeGun(CurrentGun.Shotgun, shootPose: false);
             else gunCounter = 3;
         }
         if (gunCounter == 3)
@@ -378,16 +348,33 @@ public class ShootingScript : Component
         }
     }
 
+    /// <summary>One gun of the cycle in hand: the other models hidden, its pose, its read-out and reload button.</summary>
+    private void TakeGun(CurrentGun gun, bool shootPose)
+    {
+        if (gun != CurrentGun.Pistol) pistol?.SetActive(false);
+        if (gun != CurrentGun.Shotgun) shotGun?.SetActive(false);
+        if (gun != CurrentGun.AssaultRifle) assaultRifle?.SetActive(false);
+        (gun == CurrentGun.Pistol ? pistol : gun == CurrentGun.Shotgun ? shotGun : assaultRifle)?.SetActive(true);
+        anim?.SetBool("ShootPose", shootPose);
+        anim?.SetBool("RiflePose", !shootPose);
+        currentGun = gun;
+        ammoUpdate();
+        reloadButton?.SetActive(AmmoOf(gun) <= 0f);
+    }
+
+    private float AmmoOf(CurrentGun gun) => gun switch
+    {
+        CurrentGun.Pistol => pistolAmmo,
+        CurrentGun.AssaultRifle => assaultRifleAmmo,
+        CurrentGun.Shotgun => shotGunAmmo,
+        _ => 0f,
+    };
+
     /// <summary>Writes the read-out for the weapon in hand.</summary>
     public void ammoUpdate()
     {
-        if (ammoText == null) return;
-        switch (currentGun)
-        {
-            case CurrentGun.Pistol: ammoText.Text = Count(pistolAmmo); break;
-            case CurrentGun.AssaultRifle: ammoText.Text = Count(assaultRifleAmmo); break;
-            case CurrentGun.Shotgun: ammoText.Text = Count(shotGunAmmo); break;
-        }
+        if (ammoText == null || currentGun == CurrentGun.Punch) return;
+        ammoText.Text = Count(AmmoOf(currentGun));
     }
 
     public void ammoOnFunc() => ammoBool = true;

@@ -178,8 +178,15 @@ public class Timer : Component
         dialSlider!.FillAmount = total == 0f ? 0f : MathUtil.Clamp01(r / total);
     }
 
+    private (float, float, float, bool, bool, bool) _shown = (float.NaN, 0, 0, false, false, false);
+
     private void DisplayInTextObject()
     {
+        // The text changes once a second at most; format it only then.
+        var (h, m, s) = RemainingSecondsToHHMMSSMMM(timeRemaining);
+        var key = (h, m, s, hoursDisplay, minutesDisplay, secondsDisplay);
+        if (key == _shown) return;
+        _shown = key;
         var text = DisplayFormattedTime(timeRemaining);
         if (standardText != null) standardText.Text = text;
         if (styledText != null) styledText.Text = text;
