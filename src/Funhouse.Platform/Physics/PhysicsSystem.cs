@@ -45,7 +45,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     private Dictionary<(int, int), (Collider A, Collider B)> _triggerPairs = new(), _triggerPairsNext = new();
     private Dictionary<(int, int), (Collider A, Collider B)> _contactPairs = new(), _contactPairsNext = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
-    private readonly List<(int Kind, Collider Self, Collider Other, Collision? Info)> _events = new();
+    private List<(int Kind, Collider Self, Collider Other, Collision? Info)> _events = new();
+    // Events are delivered from the other buffer, so handlers that cause new contacts cannot disturb the pass.
+    private List<(int Kind, Collider Self, Collider Other, Collision? Info)> _delivering = new();
     private readonly List<Collider> _rebuild = new();
     private readonly List<LevelLayout> _layouts = new();
     private Scene? _scannedScene;
@@ -602,10 +604,12 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     private void Deliver()
     {
         if (_events.Count == 0) return;
-        var batch = _events.ToArray();
+        (_events, _delivering) = (_delivering, _events);
         _events.Clear();
-        foreach (var (kind, self, other, info) in batch)
+        var batch = _delivering;
+        for (int e = 0; e < batch.Count; e++)
         {
+            var (kind, self, other, info) = batch[e];
             var go = self.GameObject;
             if (go == null || !go.ActiveInHierarchy || go.IsDestroyed) continue;
             var comps = go.Components;
@@ -629,6 +633,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 if (comps.Count <= i) break;
             }
         }
+        batch.Clear();
     }
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
