@@ -677,7 +677,7 @@ def main_menu_scene():
         for i in range(count):
             col, row = i % 5, i // 5
             pos = (-360 + col * 180, -110 + row * 130)
-            lock = button("Lock", full(), "LOCKED", size=16, color="#000000d8", click=[(lm, "lockFunctionPanel", i)])
+            lock = button("Lock", full(), "LOCKED", size=20, color="#050202f4", click=[(lm, "lockFunctionPanel", i)])
             buttons.append(button(f"Level{i + 1}", rect((0.5, 0.5), None, (0.5, 0.5), pos, (150, 110)), str(i + 1), size=44,
                                   color="#3a1010e8", click=[(lm, call, i)], children=[lock]))
         return node(name, full(), [], buttons, active=active)

@@ -51,9 +51,10 @@ def button(name, r, caption="", click=(), press=(), release=(), key=None, color=
     if press: b["OnPress"] = calls(*press)
     if release: b["OnRelease"] = calls(*release)
     if key: b["KeyBinding"] = key
-    kids = list(children)
+    kids = []
     if caption:
         kids.append(node("Label", full(), [text(caption, size, "#f3e9d2", "Center", styled=True)]))
+    kids += list(children)  # drawn after the caption: a lock covers the level number
     return node(name, r, [image(color, texture), b], kids, active=active, tag=tag)
 
 def panel(name, children, active=False, dim="#000000b8", box=(560, 380), box_color="#1c0c0af0", extra=()):

@@ -3,7 +3,7 @@ using Funhouse.Platform;
 
 namespace Funhouse.Tools;
 
-[Command("capture", "capture SCENE OUT.png [--seconds S] [--size WxH] [--set KEY=VALUE ...]: run a scene in a window for S seconds of game time and save a screenshot")]
+[Command("capture", "capture SCENE OUT.png [--seconds S] [--size WxH] [--set KEY=VALUE ...] [--press PATH@SECONDS ...]: run a scene in a window for S seconds of game time and save a screenshot")]
 public sealed class CaptureCommand : ToolCommand
 {
     public override int Run(string[] args)
@@ -30,7 +30,7 @@ public sealed class CaptureCommand : ToolCommand
         // Like `run`, settings go into a scratch store; the player's own are never touched.
         var store = new MemorySettingsStore();
         foreach (var kv in opts.GetValueOrDefault("set") ?? new()) RunCommand.ApplySetting(store, kv);
-        using var engine = Funhouse.GameSetup.CreateEngine(new Services { Settings = store });
+        using var engine = Funhouse.GameSetup.CreateEngine(new Services { Settings = store, Ads = new HouseAds() });
         if (!engine.Scenes.Contains(scene))
         {
             Console.Error.WriteLine($"capture: no scene named '{scene}'");
@@ -46,8 +46,10 @@ public sealed class CaptureCommand : ToolCommand
         const float step = 1f / 60f;
         int frames = Math.Max(1, (int)MathF.Ceiling(seconds / step - 1e-4f));
         bool saved = false;
+        var presses = (opts.GetValueOrDefault("press") ?? new()).Select(ScheduledPress.Parse).ToList();
         for (int i = 0; i < frames; i++)
         {
+            if (presses.Count > 0) presses = ScheduledPress.Due(engine, presses);
             bool last = i == frames - 1;
             bool go = host.Step(step, readInput: false, last ? () => saved = Screenshots.SavePng(output) : null);
             if (!go && !last) { Console.Error.WriteLine("capture: the game quit early"); host.Step(step, false, () => saved = Screenshots.SavePng(output)); break; }

@@ -28,9 +28,15 @@ public sealed class RunCommand : ToolCommand
         var services = new Services { Settings = store, Analytics = analytics };
         using var engine = GameSetup.CreateEngine(services);
         if (!engine.Scenes.Contains(sceneName)) { Console.Error.WriteLine($"run: no scene named '{sceneName}'"); return 1; }
+        var presses = (opts.GetValueOrDefault("press") ?? new()).Select(ScheduledPress.Parse).ToList();
         var host = new HeadlessHost(engine);
         engine.LoadNow(sceneName);
-        int frames = host.RunSeconds(seconds);
+        int frames = 0, total = (int)MathF.Ceiling(seconds / host.FrameTime - 1e-4f);
+        for (; frames < total; frames++)
+        {
+            if (presses.Count > 0) presses = ScheduledPress.Due(engine, presses);
+            if (!engine.Frame(host.FrameTime)) { frames++; break; }
+        }
         Console.WriteLine($"ran {sceneName} for {seconds.ToString(CultureInfo.InvariantCulture)} s ({frames} frames)");
         return 0;
     }
