@@ -2,11 +2,14 @@ using Funhouse;
 using Funhouse.Platform;
 
 // Funhouse: open the window and play from the first scene of the build list.
+// FUNHOUSE_QUIT_AFTER_FRAMES=N ends the run after N frames (smoke tests and the start-up benchmark).
+int quitAfter = int.TryParse(Environment.GetEnvironmentVariable("FUNHOUSE_QUIT_AFTER_FRAMES"), out var n) && n > 0 ? n : 0;
 var services = GameSetup.CreatePlayerServices();
 using var engine = GameSetup.CreateEngine(services);
 using var host = new WindowHost(engine, "Funhouse");
 host.Open();
 engine.Boot();
-host.Run();
+int frames = 0;
+host.Run(perFrame: quitAfter > 0 ? () => { if (++frames >= quitAfter) engine.Quit(); } : null);
 GameSetup.Shutdown(services);
 return 0;
