@@ -140,7 +140,7 @@ def hud(campaign, levels):
     if campaign == "Story":
         for i, lv in enumerate(levels):
             hints.append(node(f"Level{i + 1}", None, [], [
-                label(f"Hint{k + 1}", h.upper(), rect((0.5, 0), None, (0.5, 0), (-40, 18), (720, 44)), 26, "#e8e0d0", styled=True, active=k == 0)
+                label(f"Hint{k + 1}", h.upper(), rect((0.5, 0), None, (0.5, 0), (0, 108), (760, 40)), 24, "#e8e0d0", styled=True, active=k == 0)
                 for k, h in enumerate(lv["hints"])], active=False))
     kids.append(node("Hints", None, [], hints))
     kids.append(node("LevelName", rect((0.5, 0.5), None, (0.5, 0.5), (0, -150), (900, 60)),

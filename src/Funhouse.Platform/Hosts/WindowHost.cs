@@ -104,7 +104,7 @@ public sealed class WindowHost : IDisposable
         if (!Engine.Systems.Any(s => s is IDrawsFrame)) DrawFallback();
         perFrame?.Invoke();
         AfterDraw?.Invoke();
-        if (readInput && Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (readInput && WindowInput.ScreenshotAsked)
         {
             var path = Screenshots.SaveNext();
             if (path != null) Log.Info($"screenshot saved to {path}");
@@ -216,16 +216,23 @@ public static class WindowInput
 {
     private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
 
+    private static readonly HashSet<int> TappedKeys = new();
+
+    /// <summary>F12 went down this frame (a tap included); the host saves a screenshot.</summary>
+    public static bool ScreenshotAsked { get; private set; }
+
     public static void Read(InputState input)
     {
+        // A key tapped between two frames (pressed and released in one poll) still counts as pressed for one
+        // frame: raylib's queue of pressed keys keeps it even when the key's state already reads released.
+        TappedKeys.Clear();
+        for (int q = Raylib.GetKeyPressed(); q != 0; q = Raylib.GetKeyPressed()) TappedKeys.Add(q);
         foreach (var k in Keys)
-        {
-            bool down = Raylib.IsKeyDown((KeyboardKey)(int)k);
-            // A tap that began and ended between two frames still counts as a press.
-            if (!down && Raylib.IsKeyPressed((KeyboardKey)(int)k)) { input.SetKey(k, true); input.SetKey(k, false); }
-            else input.SetKey(k, down);
-        }
-        for (int b = 0; b < 3; b++) input.SetMouseButton((MouseButton)b, Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b));
+            input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k) || Raylib.IsKeyPressed((KeyboardKey)(int)k) || TappedKeys.Contains((int)k));
+        ScreenshotAsked = Raylib.IsKeyPressed(KeyboardKey.F12) || TappedKeys.Contains((int)KeyboardKey.F12);
+        // A click or a tap that began and ended between two frames still holds for one frame, so widgets see it.
+        for (int b = 0; b < 3; b++)
+            input.SetMouseButton((MouseButton)b, Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b) || Raylib.IsMouseButtonPressed((Raylib_cs.MouseButton)b));
         input.MousePosition = Raylib.GetMousePosition();
         input.MouseDelta = Raylib.GetMouseDelta();
         input.ScrollDelta = Raylib.GetMouseWheelMoveV();
