@@ -451,7 +451,8 @@ def build_level(index, drawing, campaign):
             {"name": "AtCage", "tag": "TaskTrigger", "active": False, "position": gp, "components": [{"type": "TaskCompleteTrigger"}]}]})
         # The cage, the ending and its camera.
         cage_yaw = yaw_towards(gp, start)
-        kids.append({"template": "Cage", "name": "Cage", "position": gp, "rotation": [0, cage_yaw, 0]})
+        # The cage's door is on its local -Z side: turn it round so that the door faces the way in.
+        kids.append({"template": "Cage", "name": "Cage", "position": gp, "rotation": [0, round(cage_yaw + 180, 1), 0]})
         cam_dir = (math.sin(math.radians(cage_yaw)), math.cos(math.radians(cage_yaw)))
         cam_pos = [round(gp[0] + cam_dir[0] * 3.2 + cam_dir[1] * 1.2, 2), 1.7, round(gp[2] + cam_dir[1] * 3.2 - cam_dir[0] * 1.2, 2)]
         cam_yaw = yaw_towards(cam_pos, gp)
