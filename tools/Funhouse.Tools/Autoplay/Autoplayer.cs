@@ -57,6 +57,9 @@ public sealed class Autoplayer
 
     public float GameSeconds => _frames * Dt;
 
+    /// <summary>Prints what the bot sees while it fights (for working on the bot).</summary>
+    public static bool Trace { get; set; } = Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") == "1";
+
     /// <summary>Plays the level scene already loaded in the engine for at most <paramref name="limitSeconds"/> of game time.</summary>
     public AutoplayResult Play(float limitSeconds)
     {
@@ -88,7 +91,7 @@ public sealed class Autoplayer
             foreach (var _ in Script())
             {
                 if (_stuck != null) break;
-                if (_player.death) { _stuck = $"the player died at {Fmt(_body.Position)}"; break; }
+                if (_player.death) { _stuck = $"the player died at {Local(_body.Position)} {Doing}"; break; }
                 if (GameSeconds >= _limit) { _stuck = $"out of time ({_limit.ToString(CultureInfo.InvariantCulture)} s) {Doing}"; break; }
                 Step();
             }
@@ -259,12 +262,55 @@ public sealed class Autoplayer
         return false;
     }
 
-    /// <summary>The muzzle's ray would hit the enemy now.</summary>
-    private bool MuzzleOn(Enemy e)
+    // The pistol shoots along its muzzle at the moment of the "Shoot" animation's event, and the arm's aim pose
+    // does not point the muzzle at the centre of the view. Like a player who has fired a few shots, the bot
+    // knows where the shot goes relative to the view (the muzzle in the aim pose) and aims so.
+    private Vector3 _shotDir = Vector3.UnitZ, _shotOrigin = Vector3.Zero;
+    private bool _shotKnown, _shotLanded, _awaitingShot;
+    private int _shots;
+
+    private static Quaternion View(float yaw, float pitch) =>
+        Quaternion.Concatenate(MathUtil.AngleAxis(-pitch, Vector3.UnitX), MathUtil.AngleAxis(yaw, Vector3.UnitY));
+
+    /// <summary>Reads the muzzle relative to the view: the shot's origin and direction in the camera's frame.</summary>
+    private void LearnShot()
     {
         var muzzle = _gun.raycastObject?.Transform;
-        if (muzzle == null) return false;
-        return Physics.Raycast(muzzle.Position, muzzle.Forward, out var hit, _gun.shootRayRange, _gun.shootlayer) && IsPartOf(hit.GameObject, e.Object);
+        if (muzzle == null) return;
+        var inv = Quaternion.Inverse(_cam.Rotation);
+        _shotDir = Vector3.Normalize(Vector3.Transform(muzzle.Forward, inv));
+        _shotOrigin = Vector3.Transform(muzzle.Position - _cam.Position, inv);
+    }
+
+    /// <summary>Where a shot fired with the view at (yaw, pitch) would start and go.</summary>
+    private (Vector3 From, Vector3 Dir) Shot(float yaw, float pitch)
+    {
+        var q = View(yaw, pitch);
+        return (_cam.Position + Vector3.Transform(_shotOrigin, q), Vector3.Transform(_shotDir, q));
+    }
+
+    /// <summary>Turns the view so that the learned shot passes through <paramref name="point"/>.</summary>
+    private void AimShotAt(Vector3 point)
+    {
+        if (!_shotKnown) LearnShot();
+        AimAt(point);
+        for (int k = 0; k < 4; k++)
+        {
+            var (from, dir) = Shot(_yaw, _pitch);
+            var want = Vector3.Normalize(point - from);
+            float dy = MathF.Atan2(want.X, want.Z) - MathF.Atan2(dir.X, dir.Z);
+            dy -= MathF.Floor((dy + MathF.PI) / (2 * MathF.PI)) * 2 * MathF.PI;
+            float dp = MathF.Asin(Math.Clamp(want.Y, -1f, 1f)) - MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
+            _yaw += dy * 180f / MathF.PI;
+            _pitch = Math.Clamp(_pitch + dp * 180f / MathF.PI, -85f, 85f);
+        }
+    }
+
+    /// <summary>A shot fired now would hit the enemy.</summary>
+    private bool ShotOn(Enemy e)
+    {
+        var (from, dir) = Shot(_look.velocity.X, _look.velocity.Y);
+        return Physics.Raycast(from, dir, out var hit, _gun.shootRayRange, _gun.shootlayer) && IsPartOf(hit.GameObject, e.Object);
     }
 
     private IEnumerable<bool> KillAll()
@@ -299,28 +345,60 @@ public sealed class Autoplayer
     /// <summary>Closes in on one enemy and shoots it until it dies or goes out of sight for a while.</summary>
     private IEnumerable<bool> Fight(Enemy first)
     {
-        float unseen = 0f, sinceShot = 10f, repath = 0f;
+        float unseen = 0f, sinceShot = 10f, repath = 0f, strafe = 1.2f;
         while (first.Alive())
         {
             var e = EnemiesAlive().FirstOrDefault(x => x.Object == first.Object);
             if (e == null) yield break;
             float distance;
+            // Until a shot has landed, the muzzle in the aim pose is the guess; after that, where the last
+            // shot struck tells where shots go.
+            if (!_shotLanded && sinceShot > 0.35f) { LearnShot(); _shotKnown = true; }
+            if (_awaitingShot && (_gun.muzzleflash?.ActiveSelf ?? false))
+            {
+                _awaitingShot = false;
+                var hit = _gun.LastPistolHit;
+                if (hit.Collider != null)
+                {
+                    var inv = Quaternion.Inverse(_cam.Rotation);
+                    var origin = _cam.Position + Vector3.Transform(_shotOrigin, _cam.Rotation);
+                    var dir = Vector3.Transform(hit.Point - origin, inv);
+                    if (dir.LengthSquared() > 0.25f)
+                    {
+                        // Average the samples: the view moved a little between the shot and its flash.
+                        var d = Vector3.Normalize(dir);
+                        _shotDir = _shotLanded ? Vector3.Normalize(_shotDir * 0.7f + d * 0.3f) : d;
+                        _shotLanded = true;
+                    }
+                }
+            }
             if (Sees(e, out distance))
             {
                 unseen = 0f;
-                AimAt(e.Aim);
-                // Keep a little room: back off when it is at arm's length.
+                AimShotAt(e.Aim);
+                // Keep a little room: back off when it is at arm's length; otherwise side-step the throws.
                 var flat = Flat(e.Object.Transform.Position - _body.Position);
-                _move = flat.Length() < 2.2f ? MoveToward(-flat) : Vector2.Zero;
+                strafe -= Dt;
+                if (strafe <= -1.2f) strafe = 1.2f;
+                var side = new Vector2(flat.Y, -flat.X) * (strafe > 0 ? 1f : -1f);
+                _move = flat.Length() < 2.2f ? MoveToward(-flat) : MoveToward(side) * 0.8f;
                 if (_gm.refillHealthButton?.ActiveSelf == true && !_gm.FirstWatchHealthUsed && _player.health < 50f)
                 {
                     _gm.refillHealthFuncNew();
                     Milestone($"health refilled (was {_player.health - PlayerScript.RefillAmount:0})");
                 }
                 sinceShot += Dt;
-                if (sinceShot > 0.4f && MuzzleOn(e))
+                if (Trace && _frames % 30 == 0)
+                {
+                    var mz = _gun.raycastObject!.Transform;
+                    bool h = Physics.Raycast(mz.Position, mz.Forward, out var mh, _gun.shootRayRange, _gun.shootlayer);
+                    Console.WriteLine($"  see {e.Name} d={distance:0.0} aim={Fmt(e.Aim)} cam={Fmt(_cam.Position)} camfwd={Fmt(_cam.Forward)} muzzle={Fmt(mz.Position)} fwd={Fmt(mz.Forward)} hit={(h ? mh.GameObject.Path : "-")} hp={_player.health} ehp={e.Object.GetComponent<FlyingPumpkinScript>()?.health ?? e.Object.GetComponent<EnemyClownScript>()?.Health} shots={_shots} shotdir={Fmt(_shotDir)} on={ShotOn(e)}");
+                }
+                if (sinceShot > 0.4f && ShotOn(e))
                 {
                     _gun.shootButtonFunc();
+                    _shots++;
+                    _awaitingShot = true;
                     sinceShot = 0f;
                 }
                 yield return true;
