@@ -102,6 +102,9 @@ public sealed class Autoplayer
         {
             _engine.Input.ReleaseAxis("Horizontal");
             _engine.Input.ReleaseAxis("Vertical");
+            _engine.Input.ReleaseAxis("CameraX");
+            _engine.Input.ReleaseAxis("CameraY");
+            _engine.Input.SetKey(KeyCode.LeftShift, false);
         }
         return new AutoplayResult(won, GameSeconds, _stuck ?? "", _milestones);
     }
@@ -114,7 +117,16 @@ public sealed class Autoplayer
     private void Step()
     {
         var input = _engine.Input;
-        var m = _move.LengthSquared() > 1f ? Vector2.Normalize(_move) : _move;
+        // The health button: the first refill of a level is free.
+        if (_gm.refillHealthButton?.ActiveSelf == true && !_gm.FirstWatchHealthUsed && _player.health < 50f)
+        {
+            _gm.refillHealthFuncNew();
+            Milestone($"health refilled (was {_player.health - PlayerScript.RefillAmount:0})");
+        }
+        var dodge = Dodge();
+        var m = dodge ?? (_move.LengthSquared() > 1f ? Vector2.Normalize(_move) : _move);
+        // Run (the run key) while side-stepping.
+        input.SetKey(KeyCode.LeftShift, dodge != null);
         input.ForceAxis("Horizontal", m.X);
         input.ForceAxis("Vertical", m.Y);
         input.ForceAxis("CameraX", 0f);
@@ -123,6 +135,46 @@ public sealed class Autoplayer
         _look.frameVelocity = Vector2.Zero;
         _host.RunFrames(1);
         _frames++;
+        if (Trace && _frames % 15 == 0)
+            Console.WriteLine($"  t={GameSeconds:0.00} at {Local(_body.Position)} yaw={_yaw:0} pitch={_pitch:0} move={Fmt(new Vector3(m.X, 0, m.Y))} hp={_player.health} {Doing}");
+    }
+
+    /// <summary>
+    /// Fireballs fly through walls: any that would pass within reach of the body in the next second is
+    /// side-stepped, across its line of flight, to the side the body already leans to.
+    /// </summary>
+    private readonly Dictionary<GameObject, Vector2> _dodgeSide = new();
+
+    private Vector2? Dodge()
+    {
+        if (_dodgeSide.Count > 64) _dodgeSide.Clear();
+        var me = Flat(_body.Position);
+        Vector2? best = null; float soonest = float.MaxValue;
+        foreach (var fb in _engine.FindAllWithTag(Tags.EAttack))
+        {
+            var rb = fb.GetComponent<Rigidbody>();
+            if (rb == null) continue;
+            var v = Flat(rb.Velocity);
+            if (v.LengthSquared() < 1f) continue;
+            var rel = me - Flat(fb.Transform.Position);
+            float t = Vector2.Dot(rel, v) / v.LengthSquared();
+            if (t < 0f || t > 1f || t > soonest) continue;
+            var miss = rel - v * t;
+            if (miss.Length() > 1.1f) continue;
+            // The side is chosen once per fireball, so that the body does not waver.
+            if (!_dodgeSide.TryGetValue(fb, out var across))
+            {
+                across = Vector2.Normalize(new Vector2(-v.Y, v.X));
+                if (Vector2.Dot(across, miss) < 0f) across = -across;
+                // Toward a wall there is no room: go the other way.
+                var grid = _nav.GridFor(_body.Position);
+                if (grid != null && !grid.IsWalkable(_body.Position + new Vector3(across.X, 0, across.Y) * 1.2f)) across = -across;
+                _dodgeSide[fb] = across;
+            }
+            soonest = t;
+            best = MoveToward(across);
+        }
+        return best;
     }
 
     private void Milestone(string line)
@@ -381,12 +433,9 @@ public sealed class Autoplayer
                 strafe -= Dt;
                 if (strafe <= -1.2f) strafe = 1.2f;
                 var side = new Vector2(flat.Y, -flat.X) * (strafe > 0 ? 1f : -1f);
-                _move = flat.Length() < 2.2f ? MoveToward(-flat) : MoveToward(side) * 0.8f;
-                if (_gm.refillHealthButton?.ActiveSelf == true && !_gm.FirstWatchHealthUsed && _player.health < 50f)
-                {
-                    _gm.refillHealthFuncNew();
-                    Milestone($"health refilled (was {_player.health - PlayerScript.RefillAmount:0})");
-                }
+                // A pumpkin's throw from close by cannot be side-stepped: keep well away from pumpkins.
+                float room = e.Object.GetComponent<FlyingPumpkinScript>() != null ? 6f : 2.2f;
+                _move = flat.Length() < room ? MoveToward(-flat) * 0.8f + MoveToward(side) * 0.4f : MoveToward(side) * 0.8f;
                 sinceShot += Dt;
                 if (Trace && _frames % 30 == 0)
                 {
