@@ -183,7 +183,7 @@ public sealed class Autoplayer
         _onMilestone?.Invoke($"[{GameSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s] {line}");
     }
 
-    private void Fail(string reason) => _stuck ??= reason;
+    private void Fail(string reason) => _stuck ??= Doing.Length > 0 && !reason.Contains(Doing, StringComparison.Ordinal) ? $"{reason}, {Doing}" : reason;
 
     private static string Fmt(Vector3 p) =>
         string.Create(CultureInfo.InvariantCulture, $"({p.X - 0:0.0}, {p.Y:0.0}, {p.Z:0.0})");
@@ -208,7 +208,7 @@ public sealed class Autoplayer
         {
             foreach (var circle in _level.GetComponentsInChildren<SummonClownsCircle>())
             {
-                Doing = $"using the summon circle {circle.GameObject.Name} at {Local(circle.Transform.Position)}";
+                Doing = $"using the summon circle {circle.GameObject.Path} at {Local(circle.Transform.Position)}";
                 foreach (var s in Use(circle.GameObject, circle.Transform.Position + new Vector3(0, 0.15f, 0))) yield return s;
                 if (_stuck != null) yield break;
                 Milestone($"summon circle {circle.GameObject.Name} used");
@@ -235,7 +235,7 @@ public sealed class Autoplayer
         var keyItem = keyRoot?.Transform.Find("Item")?.GameObject;
         if (keyRoot == null || keyItem == null) { Fail("the level has no key"); yield break; }
         if (!keyItem.ActiveInHierarchy) { Fail($"the key at {Local(keyItem.Transform.Position)} did not appear"); yield break; }
-        Doing = $"taking the key at {Local(keyItem.Transform.Position)}";
+        Doing = $"taking the key {keyItem.Path} at {Local(keyItem.Transform.Position)}";
         foreach (var s in Use(keyItem, keyItem.Transform.Position)) yield return s;
         if (_stuck != null) yield break;
         Milestone($"key taken at {Local(keyItem.Transform.Position)}");
@@ -248,14 +248,14 @@ public sealed class Autoplayer
 
         foreach (var gem in _level.GetComponentsInChildren<NextObjectActive>().Select(n => n.GameObject).Where(g => g.Tag == Tags.Gem).ToList())
         {
-            Doing = $"taking the gem {gem.Name} at {Local(gem.Transform.Position)}";
+            Doing = $"taking the gem {gem.Path} at {Local(gem.Transform.Position)}";
             foreach (var s in OpenDoorsToward(gem.Transform.Position)) yield return s;
             foreach (var s in Use(gem, gem.Transform.Position)) yield return s;
             if (_stuck != null) yield break;
             Milestone($"gem {gem.Name} taken");
             var circle = _level.GetComponentsInChildren<GemCircleFeeder>().FirstOrDefault(c => c.GemCount > 0);
             if (circle == null) { Fail("a gem was taken but no circle wants it"); yield break; }
-            Doing = $"feeding the gem circle at {Local(circle.Transform.Position)}";
+            Doing = $"feeding the gem circle {circle.GameObject.Path} at {Local(circle.Transform.Position)}";
             foreach (var s in OpenDoorsToward(circle.Transform.Position)) yield return s;
             foreach (var s in Use(circle.GameObject, circle.Transform.Position + new Vector3(0, 0.15f, 0))) yield return s;
             if (_stuck != null) yield break;
@@ -264,7 +264,7 @@ public sealed class Autoplayer
 
         for (float t = 0; t < 1f && !cageKey.ActiveInHierarchy; t += Dt) yield return true;
         if (!cageKey.ActiveInHierarchy) { Fail($"the cage key at {Local(cageKey.Transform.Position)} is not there"); yield break; }
-        Doing = $"taking the cage key at {Local(cageKey.Transform.Position)}";
+        Doing = $"taking the cage key {cageKey.Path} at {Local(cageKey.Transform.Position)}";
         foreach (var s in OpenDoorsToward(cageKey.Transform.Position)) yield return s;
         foreach (var s in Use(cageKey, cageKey.Transform.Position)) yield return s;
         if (_stuck != null) yield break;
@@ -273,7 +273,7 @@ public sealed class Autoplayer
         var cageDoor = _level.Transform.Find("Cage/CageDoor")?.GameObject;
         if (cageDoor == null) { Fail("the level has no cage door"); yield break; }
         var doorPoint = cageDoor.Transform.TransformPoint(new Vector3(0, 1.1f, 0));
-        Doing = $"using the cage door at {Local(doorPoint)}";
+        Doing = $"using the cage door {cageDoor.Path} at {Local(doorPoint)}";
         foreach (var s in OpenDoorsToward(doorPoint)) yield return s;
         foreach (var s in Use(cageDoor, doorPoint)) yield return s;
         if (_stuck != null) yield break;
@@ -387,7 +387,7 @@ public sealed class Autoplayer
                 bool s = Sees(e, out float d);
                 if ((s && !seen) || (s == seen && d < best)) { target = e; best = d; seen = s; }
             }
-            Doing = $"hunting {target!.Name} at {Local(target.Object.Transform.Position)}";
+            Doing = $"hunting {target!.Object.Path} at {Local(target.Object.Transform.Position)}";
             foreach (var s in Fight(target)) yield return s;
             if (_stuck != null) yield break;
             if (!target.Alive()) Milestone($"{target.Name} killed");
@@ -511,7 +511,7 @@ public sealed class Autoplayer
             var door = doors.OrderBy(d => PathLength(d.Transform.Find("Panel")!.Position)).First();
             var panel = door.Transform.Find("Panel")!.GameObject;
             var saved = Doing;
-            Doing = $"opening {door.GameObject.Name} at {Local(panel.Transform.Position)}";
+            Doing = $"opening {panel.Path} at {Local(panel.Transform.Position)}";
             foreach (var s in Use(panel, panel.Transform.Position)) yield return s;
             if (_stuck != null) yield break;
             if (!door.opendoor) { Fail($"{door.GameObject.Name} at {Local(panel.Transform.Position)} did not open (locked?)"); yield break; }
