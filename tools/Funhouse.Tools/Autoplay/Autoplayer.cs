@@ -9,7 +9,7 @@ using Funhouse.Scripting;
 namespace Funhouse.Tools.Autoplay;
 
 /// <summary>How a level played by the bot ended.</summary>
-public sealed record AutoplayResult(bool Won, float Seconds, string Reason, IReadOnlyList<string> Milestones);
+public sealed record AutoplayResult(bool Won, float Seconds, string Reason, IReadOnlyList<string> Milestones, float LowestHealth);
 
 /// <summary>
 /// Plays one loaded level the way a player would: walks the body with the movement axes, turns with the look
@@ -70,7 +70,7 @@ public sealed class Autoplayer
         _frames = 2;
         var gm = GameManager.Instance;
         if (gm?.playerScript == null || gm.shootingScript == null || gm.fpL == null)
-            return new AutoplayResult(false, GameSeconds, "the scene has no level controller with a player", _milestones);
+            return new AutoplayResult(false, GameSeconds, "the scene has no level controller with a player", _milestones, 0f);
         _gm = gm;
         _player = gm.playerScript;
         _gun = gm.shootingScript;
@@ -106,7 +106,7 @@ public sealed class Autoplayer
             _engine.Input.ReleaseAxis("CameraY");
             _engine.Input.SetKey(KeyCode.LeftShift, false);
         }
-        return new AutoplayResult(won, GameSeconds, _stuck ?? "", _milestones);
+        return new AutoplayResult(won, GameSeconds, _stuck ?? "", _milestones, _lowestHealth);
     }
 
     /// <summary>What the bot was about when it gave up.</summary>
@@ -135,6 +135,14 @@ public sealed class Autoplayer
         _look.frameVelocity = Vector2.Zero;
         _host.RunFrames(1);
         _frames++;
+        if (Trace && _player.health < _lastHealth)
+        {
+            var near = _engine.FindAllWithTag(Tags.EAttack).Select(a => $"{a.Path}@{Vector3.Distance(a.Transform.Position, _body.Position):0.0}");
+            var foes = EnemiesAlive().Select(x => $"{x.Name}@{Vector3.Distance(x.Object.Transform.Position, _body.Position):0.0}");
+            Console.WriteLine($"  HIT t={GameSeconds:0.00} hp={_player.health} attacks: {string.Join(" ", near)} foes: {string.Join(" ", foes)} dodge={dodge.HasValue}");
+        }
+        _lastHealth = _player.health;
+        _lowestHealth = Math.Min(_lowestHealth, _player.health);
         if (Trace && _frames % 15 == 0)
             Console.WriteLine($"  t={GameSeconds:0.00} at {Local(_body.Position)} yaw={_yaw:0} pitch={_pitch:0} move={Fmt(new Vector3(m.X, 0, m.Y))} hp={_player.health} {Doing}");
     }
@@ -219,6 +227,7 @@ public sealed class Autoplayer
         foreach (var s in KillAll()) yield return s;
         if (_stuck != null) yield break;
         Milestone("every enemy is dead");
+        if (_shotLanded) Milestone($"{_shots} shots fired; the pistol's shots go {ShotAngles} of the view's centre");
 
         if (_halloween)
         {
@@ -320,6 +329,7 @@ public sealed class Autoplayer
     private Vector3 _shotDir = Vector3.UnitZ, _shotOrigin = Vector3.Zero;
     private bool _shotKnown, _shotLanded, _awaitingShot;
     private int _shots;
+    private float _lastHealth, _lowestHealth = float.MaxValue;
 
     private static Quaternion View(float yaw, float pitch) =>
         Quaternion.Concatenate(MathUtil.AngleAxis(-pitch, Vector3.UnitX), MathUtil.AngleAxis(yaw, Vector3.UnitY));
@@ -333,6 +343,10 @@ public sealed class Autoplayer
         _shotDir = Vector3.Normalize(Vector3.Transform(muzzle.Forward, inv));
         _shotOrigin = Vector3.Transform(muzzle.Position - _cam.Position, inv);
     }
+
+    /// <summary>Where shots go, as degrees right of and above the centre of the view.</summary>
+    public string ShotAngles => string.Create(CultureInfo.InvariantCulture,
+        $"{MathF.Atan2(_shotDir.X, _shotDir.Z) * 180f / MathF.PI:0.0}° right, {MathF.Asin(Math.Clamp(_shotDir.Y, -1f, 1f)) * 180f / MathF.PI:0.0}° up");
 
     /// <summary>Where a shot fired with the view at (yaw, pitch) would start and go.</summary>
     private (Vector3 From, Vector3 Dir) Shot(float yaw, float pitch)
@@ -402,11 +416,10 @@ public sealed class Autoplayer
         {
             var e = EnemiesAlive().FirstOrDefault(x => x.Object == first.Object);
             if (e == null) yield break;
-            float distance;
             // Until a shot has landed, the muzzle in the aim pose is the guess; after that, where the last
             // shot struck tells where shots go.
             if (!_shotLanded && sinceShot > 0.35f) { LearnShot(); _shotKnown = true; }
-            if (_awaitingShot && (_gun.muzzleflash?.ActiveSelf ?? false))
+            if (_awaitingShot && ((_gun.muzzleflash?.ActiveSelf ?? false) || (_gun.fireMuzzleFlash?.ActiveSelf ?? false)))
             {
                 _awaitingShot = false;
                 var hit = _gun.LastPistolHit;
@@ -424,7 +437,15 @@ public sealed class Autoplayer
                     }
                 }
             }
-            if (Sees(e, out distance))
+            // Another enemy in sight and closer (or this one out of sight) comes first: pick again.
+            bool seesTarget = Sees(e, out float distance);
+            float mine = seesTarget ? distance : float.MaxValue;
+            if (EnemiesAlive().Any(x => x.Object != e.Object && Sees(x, out float dx) && dx < mine - 1f && (!seesTarget || dx < 5f)))
+            {
+                _move = Vector2.Zero;
+                yield break;
+            }
+            if (seesTarget)
             {
                 unseen = 0f;
                 AimShotAt(e.Aim);
@@ -441,9 +462,11 @@ public sealed class Autoplayer
                 {
                     var mz = _gun.raycastObject!.Transform;
                     bool h = Physics.Raycast(mz.Position, mz.Forward, out var mh, _gun.shootRayRange, _gun.shootlayer);
-                    Console.WriteLine($"  see {e.Name} d={distance:0.0} aim={Fmt(e.Aim)} cam={Fmt(_cam.Position)} camfwd={Fmt(_cam.Forward)} muzzle={Fmt(mz.Position)} fwd={Fmt(mz.Forward)} hit={(h ? mh.GameObject.Path : "-")} hp={_player.health} ehp={e.Object.GetComponent<FlyingPumpkinScript>()?.health ?? e.Object.GetComponent<EnemyClownScript>()?.Health} shots={_shots} shotdir={Fmt(_shotDir)} on={ShotOn(e)}");
+                    Console.WriteLine($"  see {e.Name} d={distance:0.0} aim={Fmt(e.Aim)} cam={Fmt(_cam.Position)} camfwd={Fmt(_cam.Forward)} muzzle={Fmt(mz.Position)} fwd={Fmt(mz.Forward)} hit={(h ? mh.GameObject.Path : "-")} hp={_player.health} ehp={e.Object.GetComponent<FlyingPumpkinScript>()?.health ?? e.Object.GetComponent<EnemyClownScript>()?.Health} shots={_shots} shot={ShotAngles} on={ShotOn(e)}");
                 }
-                if (sinceShot > 0.4f && ShotOn(e))
+                // One shot at a time: the next waits for the last one's animation event (its muzzle flash).
+                if (_awaitingShot && sinceShot > 1f) _awaitingShot = false;
+                if (!_awaitingShot && sinceShot > 0.35f && ShotOn(e))
                 {
                     _gun.shootButtonFunc();
                     _shots++;

@@ -37,6 +37,7 @@ public sealed class AutoplayCommand : ToolCommand
         bool halloween = store.GetString(Keys.Mode) == Values.Halloween;
         int level = store.GetInt(halloween ? Keys.LevelH : Keys.Level);
         string time = result.Seconds.ToString("0.0", CultureInfo.InvariantCulture);
+        Console.WriteLine($"health: lowest {result.LowestHealth.ToString("0", CultureInfo.InvariantCulture)}");
         if (result.Won)
         {
             Console.WriteLine($"autoplay: {sceneName} level {level} won in {time} s");
