@@ -57,7 +57,7 @@ public sealed class Autoplayer
 
     public float GameSeconds => _frames * Dt;
 
-    /// <summary>Prints what the bot sees while it fights (for working on the bot).</summary>
+    /// <summary>Prints what the bot sees and does, frame by frame (for working on the bot).</summary>
     public static bool Trace { get; set; } = Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") == "1";
 
     /// <summary>Plays the level scene already loaded in the engine for at most <paramref name="limitSeconds"/> of game time.</summary>
@@ -91,8 +91,8 @@ public sealed class Autoplayer
             foreach (var _ in Script())
             {
                 if (_stuck != null) break;
-                if (_player.death) { _stuck = $"the player died at {Local(_body.Position)} {Doing}"; break; }
-                if (GameSeconds >= _limit) { _stuck = $"out of time ({_limit.ToString(CultureInfo.InvariantCulture)} s) {Doing}"; break; }
+                if (_player.death) { _stuck = $"the player died at {Local(_body.Position)}, {Doing}"; break; }
+                if (GameSeconds >= _limit) { _stuck = $"out of time ({_limit.ToString(CultureInfo.InvariantCulture)} s), {Doing}"; break; }
                 Step();
             }
             won = _stuck == null && (_gm.youWinPanel?.ActiveSelf ?? false);
