@@ -216,7 +216,9 @@ def player(starting_rotations):
     arms = {
         "template": "PlayerArms", "name": "Arms", "position": [0.06, -0.04, 0], "scale": 0.8,
         "components": [{"type": "ShootingScript",
-            "raycastObject": "ArmR/ForearmR/HandR/Pistol/Muzzle",
+            # The pistol's shot follows the centre of the view (the crosshair), as the rifle's and the shotgun's
+            # do; the arm's aim pose turns the muzzle itself some 14 degrees up and to the left.
+            "raycastObject": "../PistolAim",
             "pistol": "ArmR/ForearmR/HandR/Pistol", "fireGun": "ArmR/ForearmR/HandR/FirePistol",
             "assaultRifle": "ArmR/ForearmR/HandR/Rifle", "shotGun": "ArmR/ForearmR/HandR/Shotgun",
             "muzzleflash": "ArmR/ForearmR/HandR/Pistol/Muzzle/Flash", "fireMuzzleFlash": "ArmR/ForearmR/HandR/FirePistol/Muzzle/Flash",
@@ -266,6 +268,7 @@ def player(starting_rotations):
              "children": [
                 {"name": "WeaponCam", "components": [{"type": "Camera", "Overlay": True, "FieldOfView": 55, "NearClip": 0.01, "FarClip": 5, "CullingMask": ["Weapon"]}]},
                 arms,
+                {"name": "PistolAim", "position": [0, 0, 0.5]},
                 {"name": "GemHolder", "position": [0.35, -0.35, 0.7]},
                 {"name": "Punch", "active": False, "position": [0, -0.2, 0.9], "layer": "Weapon", "components": [
                     box((0.8, 0.8, 0.8), trigger=True), {"type": "Rigidbody", "IsKinematic": True, "UseGravity": False},

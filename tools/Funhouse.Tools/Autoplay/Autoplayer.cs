@@ -323,9 +323,10 @@ public sealed class Autoplayer
         return false;
     }
 
-    // The pistol shoots along its muzzle at the moment of the "Shoot" animation's event, and the arm's aim pose
-    // does not point the muzzle at the centre of the view. Like a player who has fired a few shots, the bot
-    // knows where the shot goes relative to the view (the muzzle in the aim pose) and aims so.
+    // The pistol shoots along its ray object at the moment of the "Shoot" animation's event. Like a player who
+    // has fired a few shots, the bot does not take the crosshair on trust: it starts from the ray object as it
+    // rests between shots and then learns from where its shots strike, and aims so. With the ray object on the
+    // view's centre line this comes out at the crosshair; the "shots fired" milestone tells how far off it is.
     private Vector3 _shotDir = Vector3.UnitZ, _shotOrigin = Vector3.Zero;
     private bool _shotKnown, _shotLanded, _awaitingShot;
     private int _shots;
