@@ -1,5 +1,6 @@
 using System.Numerics;
 using Funhouse.Level;
+using Funhouse.Platform;
 using Funhouse.Tools.Autoplay;
 
 namespace Funhouse.Tests.Level;
@@ -66,5 +67,45 @@ public class AutoplayTests : IDisposable
         Assert.Contains("Key/Item", result.Reason);
         Assert.Contains("(-19.6,", result.Reason);
         Assert.DoesNotContain(result.Milestones, m => m.StartsWith("key taken", StringComparison.Ordinal));
+    }
+
+    // Faults the bot ran into, checked on every level.
+
+    public static IEnumerable<object[]> StoryLevels() => Enumerable.Range(0, Values.StoryLevels).Select(i => new object[] { i });
+
+    [Theory]
+    [MemberData(nameof(StoryLevels))]
+    public void The_cage_door_opens_onto_floor_a_player_can_stand_on(int level)
+    {
+        _h.Store.SetString(Keys.Mode, Values.Story);
+        _h.Store.SetInt(Keys.Level, level);
+        _h.Load(Scenes.MainScene).Frames(2);
+        var cage = GameManager.Instance!.levels[level].Transform.Find("Cage")!;
+        var door = cage.Find("CageDoor")!;
+        // The door is on the cage's -Z side; a player reaching for it stands a metre in front of it.
+        var front = door.Position - cage.Forward * 1f;
+        var grid = _h.Engine.GetSystem<NavSystem>().GridFor(front)!;
+        Assert.True(grid.IsWalkable(front), $"level {level}: the cage door at {door.Position} faces a wall");
+    }
+
+    [Theory]
+    [InlineData(Values.Story, 3)]
+    [InlineData(Values.Halloween, 3)]
+    public void The_pistol_shoots_where_the_crosshair_points_through_the_whole_shot(string mode, int level)
+    {
+        _h.Store.SetString(Keys.Mode, mode);
+        _h.Store.SetInt(mode == Values.Halloween ? Keys.LevelH : Keys.Level, level);
+        _h.Load(mode == Values.Halloween ? Scenes.MainSceneHalloween : Scenes.MainScene);
+        _h.Seconds(1f);
+        var gm = GameManager.Instance!;
+        var cam = gm.fpL!.Transform;
+        var ray = gm.shootingScript!.raycastObject!.Transform;
+        gm.shootingScript.shootButtonFunc();
+        for (int f = 0; f < 30; f++)
+        {
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(ray.Forward, cam.Forward), -1f, 1f)) * 180f / MathF.PI;
+            Assert.True(angle < 1f, $"frame {f}: the pistol's ray is {angle:0.0} degrees off the view's centre");
+            _h.Frames(1);
+        }
     }
 }
