@@ -216,7 +216,9 @@ def player(starting_rotations):
     arms = {
         "template": "PlayerArms", "name": "Arms", "position": [0.06, -0.04, 0], "scale": 0.8,
         "components": [{"type": "ShootingScript",
-            "raycastObject": "ArmR/ForearmR/HandR/Pistol/Muzzle",
+            # The pistol's shot follows the centre of the view (the crosshair), as the rifle's and the shotgun's
+            # do; the arm's aim pose turns the muzzle itself some 14 degrees up and to the left.
+            "raycastObject": "../PistolAim",
             "pistol": "ArmR/ForearmR/HandR/Pistol", "fireGun": "ArmR/ForearmR/HandR/FirePistol",
             "assaultRifle": "ArmR/ForearmR/HandR/Rifle", "shotGun": "ArmR/ForearmR/HandR/Shotgun",
             "muzzleflash": "ArmR/ForearmR/HandR/Pistol/Muzzle/Flash", "fireMuzzleFlash": "ArmR/ForearmR/HandR/FirePistol/Muzzle/Flash",
@@ -266,6 +268,7 @@ def player(starting_rotations):
              "children": [
                 {"name": "WeaponCam", "components": [{"type": "Camera", "Overlay": True, "FieldOfView": 55, "NearClip": 0.01, "FarClip": 5, "CullingMask": ["Weapon"]}]},
                 arms,
+                {"name": "PistolAim", "position": [0, 0, 0.5]},
                 {"name": "GemHolder", "position": [0.35, -0.35, 0.7]},
                 {"name": "Punch", "active": False, "position": [0, -0.2, 0.9], "layer": "Weapon", "components": [
                     box((0.8, 0.8, 0.8), trigger=True), {"type": "Rigidbody", "IsKinematic": True, "UseGravity": False},
@@ -301,6 +304,21 @@ def flood(rows, start, passable):
             seen.add(n)
             todo.append(n)
     return seen
+
+def way_in(rows, start, cell):
+    """The open neighbour of a cell that a walk from the start reaches first (doors count as open)."""
+    passable = WALKABLE | {"D"}
+    dist, todo = {start: 0}, [start]
+    for c, r in todo:
+        for dc, dr in ((1, 0), (-1, 0), (0, 1), (0, -1)):
+            n = (c + dc, r + dr)
+            if n in dist or not (0 <= n[1] < len(rows) and 0 <= n[0] < len(rows[n[1]])): continue
+            if rows[n[1]][n[0]] not in passable: continue
+            dist[n] = dist[(c, r)] + 1
+            todo.append(n)
+    c, r = cell
+    near = [(dist[n], n) for n in ((c, r + 1), (c - 1, r), (c + 1, r), (c, r - 1)) if n in dist]
+    return min(near)[1] if near else start
 
 def settle_story_rows(rows):
     """
@@ -450,8 +468,10 @@ def build_level(index, drawing, campaign):
             {"name": "AtDoor", "tag": "TaskTrigger", "position": dp, "components": [{"type": "TaskCompleteTrigger"}]},
             {"name": "AtCage", "tag": "TaskTrigger", "active": False, "position": gp, "components": [{"type": "TaskCompleteTrigger"}]}]})
         # The cage, the ending and its camera.
-        cage_yaw = yaw_towards(gp, start)
-        kids.append({"template": "Cage", "name": "Cage", "position": gp, "rotation": [0, cage_yaw, 0]})
+        cage_yaw = yaw_towards(gp, at(*way_in(rows, (sc, sr), cage_marks[0])))
+        # The cage's door is on its local -Z side: turn it round so that the door faces the way in (the open
+        # cell beside the cage that a walk from the start comes to first).
+        kids.append({"template": "Cage", "name": "Cage", "position": gp, "rotation": [0, round(cage_yaw + 180, 1), 0]})
         cam_dir = (math.sin(math.radians(cage_yaw)), math.cos(math.radians(cage_yaw)))
         cam_pos = [round(gp[0] + cam_dir[0] * 3.2 + cam_dir[1] * 1.2, 2), 1.7, round(gp[2] + cam_dir[1] * 3.2 - cam_dir[0] * 1.2, 2)]
         cam_yaw = yaw_towards(cam_pos, gp)
