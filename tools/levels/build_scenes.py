@@ -664,7 +664,7 @@ def cutscene_scene(name):
              "standardText": "/Canvas/Timer/Time", "dialSlider": "/Canvas/Timer/Dial", "onTimerEnd": calls(("/Director", "loadScene"))}
     halloween = name == "CutSceneHalloween"
     props = [
-        {"template": "Cage", "name": "Cage", "position": [0, 0, 4], "rotation": [0, 180, 0]} if not halloween else
+        {"template": "Cage", "name": "Cage", "position": [0, 0, 4]} if not halloween else
         {"template": "FlyingPumpkin", "name": "Pumpkin", "position": [0.5, 1.4, 3.5], "rotation": [0, 180, 0]},
         {"template": "Clown", "name": "Clown", "position": [-1.8, 0, 2.6], "rotation": [0, 150, 0], "components": [{"type": "ClownAttackScript"}]},
     ]
