@@ -218,6 +218,20 @@ public static class WindowInput
 
     private static readonly HashSet<int> TappedKeys = new();
 
+    /// <summary>Gamepad buttons that stand for keys, so they work the screen buttons bound to those keys.</summary>
+    private static readonly (GamepadButton Pad, KeyCode Key)[] PadKeys =
+    [
+        (GamepadButton.RightTrigger2, KeyCode.F),       // fire
+        (GamepadButton.RightTrigger1, KeyCode.F),
+        (GamepadButton.RightFaceLeft, KeyCode.E),       // use
+        (GamepadButton.RightFaceRight, KeyCode.C),      // crouch
+        (GamepadButton.RightFaceUp, KeyCode.Q),         // change weapon
+        (GamepadButton.LeftThumb, KeyCode.LeftShift),   // run while held
+        (GamepadButton.MiddleRight, KeyCode.Escape),    // pause, back
+        (GamepadButton.MiddleLeft, KeyCode.I),          // inventory
+        (GamepadButton.LeftFaceDown, KeyCode.Enter),    // confirm on panels
+    ];
+
     /// <summary>F12 went down this frame (a tap included); the host saves a screenshot.</summary>
     public static bool ScreenshotAsked { get; private set; }
 
@@ -227,8 +241,15 @@ public static class WindowInput
         // frame: raylib's queue of pressed keys keeps it even when the key's state already reads released.
         TappedKeys.Clear();
         for (int q = Raylib.GetKeyPressed(); q != 0; q = Raylib.GetKeyPressed()) TappedKeys.Add(q);
+        bool pad = Raylib.IsGamepadAvailable(0);
         foreach (var k in Keys)
-            input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k) || Raylib.IsKeyPressed((KeyboardKey)(int)k) || TappedKeys.Contains((int)k));
+        {
+            bool held = Raylib.IsKeyDown((KeyboardKey)(int)k) || Raylib.IsKeyPressed((KeyboardKey)(int)k) || TappedKeys.Contains((int)k);
+            if (pad && !held)
+                foreach (var (button, key) in PadKeys)
+                    if (key == k && Raylib.IsGamepadButtonDown(0, button)) { held = true; break; }
+            input.SetKey(k, held);
+        }
         ScreenshotAsked = Raylib.IsKeyPressed(KeyboardKey.F12) || TappedKeys.Contains((int)KeyboardKey.F12);
         // A click or a tap that began and ended between two frames still holds for one frame, so widgets see it.
         for (int b = 0; b < 3; b++)
