@@ -589,14 +589,7 @@ public class GameManager : Component
     public void watchAd() { }
     public void watchRewardedAd() { }
 
-    /// <summary>Opens the store page of another of our games; the addresses are settings.</summary>
-    public void moreGamesFunc() => OpenSetting("MoreGamesUrl");
-    public void otherGameFunc() => OpenSetting("OtherGameUrl");
-
-    private static void OpenSetting(string key)
-    {
-        var url = Prefs.GetString(key);
-        if (url.Length == 0) { Log.Error($"no address is set under \"{key}\""); return; }
-        Objects.OpenUrl(url);
-    }
+    /// <summary>Opens the store page of another of our games; the addresses are settings, with our own pages as defaults.</summary>
+    public void moreGamesFunc() => Links.Open(Links.MoreGamesKey);
+    public void otherGameFunc() => Links.Open(Links.OtherGameKey);
 }

@@ -119,4 +119,24 @@ public class RewardOfferTests : IDisposable
         _gm.gunImageFunc();
         Assert.True(_gm.shootingScript.fireGunImage!.ActiveSelf);
     }
+
+    private sealed class RecordingOpener : IUrlOpener
+    {
+        public List<string> Opened { get; } = [];
+        public bool Open(string url) { Opened.Add(url); return true; }
+    }
+
+    [Theory]
+    [InlineData(nameof(GameManager.moreGamesFunc), Links.MoreGamesKey, null)]
+    [InlineData(nameof(GameManager.otherGameFunc), Links.OtherGameKey, null)]
+    [InlineData(nameof(GameManager.otherGameFunc), Links.OtherGameKey, "https://elsewhere.example/page")]
+    public void The_store_page_buttons_open_the_stored_address_or_our_default(string op, string key, string? stored)
+    {
+        var opener = new RecordingOpener();
+        _h.Engine.Services.UrlOpener = opener;
+        if (stored != null) _h.Store.SetString(key, stored);
+        typeof(GameManager).GetMethod(op)!.Invoke(_gm, null);
+        Assert.Equal([stored ?? Links.Defaults[key]], opener.Opened);
+        Assert.Empty(_h.Errors);
+    }
 }
