@@ -183,7 +183,6 @@ def level_panels(campaign):
         panel("YouLosePanel", [
             label("Title", "YOU DIED", rect((0.5, 0), None, (0.5, 0), (0, 24), (560, 70)), 60, "#e02020", styled=True),
             coins("Cash", (0, -30)),
-            node("Balance", rect((0, 0), None, (0, 0), (0, 0), (1, 1)), [text("0", 1)]),
             button("WatchAd", rect((0.5, 0.5), None, (0.5, 0.5), (0, 40), (300, 54)), "+200 COINS (AD)", size=18, color="#0c4a14e0",
                    click=[(gm, "watchRewardForCoins")]),
             button("Restart", rect((0, 1), None, (0, 1), (24, -24), (240, 64)), "TRY AGAIN", key="Enter", color="#6a1010f0", click=[(gm, "restartFunc")]),
@@ -517,7 +516,7 @@ def level_scene(campaign):
           "cashCollectSound": "/Music/Coin",
           "adNotAvailable": "/Panels/AdNotAvailable", "adNotAvailableCoins": "/Panels/AdNotAvailableCoins",
           "refillHealthPanel": "/Panels/RefillHealthPanel", "refillHealthButton": "/GameCanvas/RefillHealth",
-          "shootingCam": "/Player/CameraHolder/WeaponCam", "youLoseCoinsText": "/Panels/YouLosePanel/Box/Balance",
+          "shootingCam": "/Player/CameraHolder/WeaponCam", "youLoseCoinsText": "/Panels/YouLosePanel/Box/Cash/Value",
           "watchAdGetCoinsPanel": "/Panels/WatchAdGetCoinsPanel", "watchAdButton": "/Panels/YouWinPanel/Box/WatchAd",
           "watchAdButtonLose": "/Panels/YouLosePanel/Box/WatchAd",
           "firstWatchHealthText": "/Panels/RefillHealthPanel/Box/FirstText", "secondWatchHealthText": "/Panels/RefillHealthPanel/Box/SecondText"}
@@ -539,8 +538,10 @@ def level_scene(campaign):
     doc = {"name": scene_name,
            "settings": {"ambient": "#0c0a0e" if story else "#100a06", "fog": fog[0], "fogDensity": fog[1], "background": "#030203"},
            "objects": [
-               {"name": "GameManager", "components": [gm]},
+               # The player first: its weapons start before the level controller, which then puts an earned
+               # pistol upgrade in hand over the plain pistol.
                p,
+               {"name": "GameManager", "components": [gm]},
                effects(),
                {"name": "MainCam", "active": False, "position": [0, 3, 0], "components": [{"type": "Camera", "Depth": 5}]},
                {"name": "Music", "components": [{"type": "AudioSource", "Clip": "level_drone", "Loop": True, "PlayOnAwake": True, "Volume": 0.5}],

@@ -57,6 +57,17 @@ public class LevelStartTests : IDisposable
         Assert.True(gm.shootingScript.fireGunBool); // the upgrade itself was put back in hand
     }
 
+    [Fact]
+    public void An_earned_fire_pistol_is_in_hand_at_level_start_in_place_of_the_plain_one()
+    {
+        _h.Store.SetString(Keys.Gun, Values.Fire);
+        var gm = Start(Scenes.MainScene, Values.Story, 2);
+        _h.Frames(2);
+        Assert.True(gm.shootingScript!.fireGunBool);
+        Assert.True(gm.shootingScript.fireGun!.ActiveSelf);
+        Assert.False(gm.shootingScript.pistol!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(1, false)]
     [InlineData(9, false)]
