@@ -120,6 +120,40 @@ public class EnemyTests : IDisposable
     }
 
     [Fact]
+    public void Every_halloween_enemy_shows_its_health_bar_on_the_first_hit_and_hides_the_slider_at_death()
+    {
+        using var h = new GameHarness();
+        h.Store.SetString(Keys.Mode, Values.Halloween);
+        h.Load(Scenes.MainSceneHalloween).Frames(2);
+        var levels = h.Engine.Find("/Levels")!;
+        var clowns = levels.GetComponentsInChildren<EnemyClownScript>(includeInactive: true);
+        var pumpkins = levels.GetComponentsInChildren<FlyingPumpkinScript>(includeInactive: true);
+        Assert.NotEmpty(clowns);
+        Assert.NotEmpty(pumpkins);
+        var bars = clowns.Select(c => (c.GameObject, c.healthSlider, c.Health))
+            .Concat(pumpkins.Select(p => (p.GameObject, p.healthSlider, p.health))).ToList();
+        foreach (var (enemy, bar, health) in bars)
+        {
+            Assert.True(bar != null, $"{enemy.Path} has no health bar");
+            Assert.False(bar!.Transform.Parent!.GameObject.ActiveSelf, $"{enemy.Path}: its bar shows before any hit");
+            Assert.Equal((health, health), (bar.MaxValue, bar.Value));
+        }
+
+        void Hits(Action<float> hit, Slider bar)
+        {
+            float before = bar.Value;
+            hit(30f);
+            Assert.True(bar.Transform.Parent!.GameObject.ActiveSelf);
+            Assert.Equal(before - 30f, bar.Value);
+            hit(10_000f);
+            Assert.False(bar.GameObject.ActiveSelf);
+            Assert.True(bar.Transform.Parent!.GameObject.ActiveSelf);
+        }
+        Hits(clowns[0].damageFunc, clowns[0].healthSlider!);
+        Hits(pumpkins[0].deathFunc, pumpkins[0].healthSlider!);
+    }
+
+    [Fact]
     public void An_uncounted_clown_only_lowers_the_count_and_clears_the_arrow()
     {
         var (c, _) = Clown(10f);
