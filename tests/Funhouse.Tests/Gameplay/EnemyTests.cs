@@ -191,6 +191,49 @@ public class EnemyTests : IDisposable
     }
 
     [Fact]
+    public void The_sphere_wakes_a_living_clown_only_and_an_attacking_clown_stays_put_after_the_player_leaves()
+    {
+        var (c, player) = Clown(100f);
+        c.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var agent = c.GetComponent<NavAgent>()!;
+        agent.StoppingDistance = 2f;
+        var sphere = _a.Add<PlayerDetectSphere>(_a.Obj("Sphere", parent: c.Transform), s =>
+        {
+            s.player = player.GameObject; s.NavAi = agent; s.anim = c.anim; s.enemyScript = c;
+            s.GameObject.AddComponent<SphereCollider>().Also(t => { t.Radius = 6f; t.IsTrigger = true; });
+        });
+        _a.Box(player.GameObject, Vector3.One);
+        player.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+        var outside = player.Transform.Position;
+        _a.Frames(2);
+        Assert.Equal(0, c.clownLaugh!.PlayCount);
+
+        c.death = true;
+        player.Transform.Position = c.Transform.Position + new Vector3(0, 0, -4);
+        _a.Frames(3);
+        Assert.Equal(0, c.clownLaugh.PlayCount);
+        Assert.False(c.anim!.GetBool("Run"));
+
+        c.death = false;
+        player.Transform.Position = outside;
+        _a.Frames(3);
+        player.Transform.Position = c.Transform.Position + new Vector3(0, 0, -4);
+        _a.Frames(3);
+        Assert.Equal(1, c.clownLaugh.PlayCount);
+        Assert.True(c.anim.GetBool("Run"));
+        Assert.False(agent.IsStopped);
+
+        player.Transform.Position = c.Transform.Position + new Vector3(0, 0, -1);
+        _a.Frames(3);
+        Assert.True(c.anim.GetBool("Attack"));
+        Assert.True(agent.IsStopped);
+        player.Transform.Position = outside;
+        _a.Frames(10);
+        Assert.True(c.anim.GetBool("Attack"));
+        Assert.True(agent.IsStopped);
+    }
+
+    [Fact]
     public void The_jumping_clown_leaps_every_three_seconds_and_lands_back_on_its_agent()
     {
         var player = _a.Obj("Player", new Vector3(0, 0, 10));
@@ -206,6 +249,42 @@ public class EnemyTests : IDisposable
         _a.Seconds(1f);
         Assert.True(agent.Enabled);
         Assert.Equal(1, _a.Infos.Count(l => l == "Jumping"));
+    }
+
+    [Fact]
+    public void A_pumpkin_stops_and_throws_while_the_player_is_in_its_sphere_and_chases_once_they_leave()
+    {
+        var player = _a.Obj("Player", new Vector3(0, 1, 30), tag: Tags.Player);
+        _a.Box(player, Vector3.One);
+        player.AddComponent<Rigidbody>().IsKinematic = true;
+        _a.Gm.player = player;
+        var root = _a.Obj("Pumpkin", new Vector3(0, 1, 0), tag: Tags.Pumpkin);
+        root.AddComponent<Rigidbody>().IsKinematic = true;
+        root.AddComponent<SphereCollider>().Radius = 0.6f;
+        var agent = root.AddComponent<NavAgent>();
+        var pumpkin = _a.Add<FlyingPumpkinScript>(root, p => { p.navAi = agent; p.health = 100f; });
+        _a.Add<PlayerDetectSpherePumpkin>(_a.Obj("Sphere", parent: root.Transform), s =>
+        {
+            s.pumpkinScript = pumpkin; s.NavAi = agent;
+            s.GameObject.AddComponent<SphereCollider>().Also(t => { t.Radius = 8f; t.IsTrigger = true; });
+        });
+        _a.Frames(2);
+        pumpkin.deathFunc(0f); // a hurt pumpkin chases from anywhere
+        Assert.True(pumpkin.chaseBool);
+
+        player.Transform.Position = new Vector3(0, 1, 5);
+        _a.Frames(3);
+        Assert.False(pumpkin.chaseBool);
+        Assert.True(pumpkin.attackModeBool);
+        Assert.True(pumpkin.IsThrowing);
+        Assert.True(agent.IsStopped);
+
+        player.Transform.Position = new Vector3(0, 1, 30);
+        _a.Frames(3);
+        Assert.True(pumpkin.chaseBool);
+        Assert.False(pumpkin.attackModeBool);
+        Assert.False(agent.IsStopped);
+        Assert.True(Vector3.Distance(Vector3.UnitZ, root.Transform.Forward) < 1e-3f);
     }
 
     [Fact]
