@@ -234,6 +234,31 @@ public class EnemyTests : IDisposable
     }
 
     [Fact]
+    public void Patrol_starts_at_the_first_point_after_two_seconds_runs_every_five_and_stops_with_death_or_no_points()
+    {
+        var (c, _) = Clown(100f);
+        c.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var agent = c.GetComponent<NavAgent>()!;
+        var points = new[] { _a.Obj("P0", new Vector3(10, 0, 0)).Transform, _a.Obj("P1", new Vector3(-10, 0, 0)).Transform };
+        var nav = _a.Add<AINavigation>(c.GameObject, n => { n.points = points; n.anim = c.anim; n.enemyScript = c; });
+        _a.Add<AINavigation>(_a.Obj("Idle"), n => n.enemyScript = c); // no points: its calls run and do nothing
+        _a.Seconds(1.9f);
+        Assert.NotEqual(points[0].Position, agent.Destination);
+        Assert.False(agent.AutoBraking);
+        _a.Seconds(0.2f);
+        Assert.Equal(points[0].Position, agent.Destination);
+
+        agent.Destination = Vector3.Zero;
+        _a.Seconds(5f);
+        Assert.Contains(agent.Destination, points.Select(p => p.Position));
+
+        c.death = true;
+        agent.Destination = Vector3.Zero;
+        _a.Seconds(5f);
+        Assert.Equal(Vector3.Zero, agent.Destination);
+    }
+
+    [Fact]
     public void The_jumping_clown_leaps_every_three_seconds_and_lands_back_on_its_agent()
     {
         var player = _a.Obj("Player", new Vector3(0, 0, 10));
