@@ -400,16 +400,23 @@ def build_level(index, drawing, campaign):
     def clown(kind, c, r, k, active=True):
         n = f"{kind}{k + 1}"
         tmpl = {"C": "EnemyClown", "J": "EnemyJumpingClown", "B": "EnemyClown", "Z": "EnemyClown"}[kind]
+        health = {"C": 100, "J": 80, "B": 420, "Z": 100}[kind]
         comps = [
             {"type": "EnemyClownScript", "gm": "/GameManager", "key": key_path if story else None, "lastPoint": key_path if story else None,
-             "shootingScriptPlayer": "/Player/CameraHolder/Arms", "boss": kind == "B",
-             "Health": {"C": 100, "J": 80, "B": 420, "Z": 100}[kind]},
+             "shootingScriptPlayer": "/Player/CameraHolder/Arms", "boss": kind == "B", "Health": health,
+             "healthSlider": None if story else "HealthBar/Canvas/Slider"},
             {"type": "AINavigation", "points": navs},
         ]
         if kind == "J":
             comps.append({"type": "NewEnemyClownAi", "player": "/Player"})
+        children = [{"name": "DetectSphere", "components": [{"type": "PlayerDetectSphere", "player": "/Player"}]}]
+        if not story:
+            # Halloween clowns carry a health bar like the pumpkins'; the first hit shows it.
+            children.append({"name": "HealthBar", "position": [0, 2.3, 0], "children": [
+                {"name": "Canvas", "active": False, "children": [
+                    {"name": "Slider", "components": [{"type": "Slider", "MinValue": 0, "MaxValue": health, "Value": health}]}]}]})
         o = {"template": tmpl, "name": n, "position": at(c, r), "rotation": [0, (k * 97) % 360, 0], "components": comps,
-             "children": [{"name": "DetectSphere", "components": [{"type": "PlayerDetectSphere", "player": "/Player"}]}]}
+             "children": children}
         if kind == "B":
             o["scale"] = 1.35
         for comp in comps:

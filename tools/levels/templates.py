@@ -96,8 +96,9 @@ TEMPLATES["EnemyPumpkin"] = {
         {"name": "DetectSphere", "components": [
             {"type": "SphereCollider", "Radius": 11, "IsTrigger": True},
             {"type": "PlayerDetectSpherePumpkin", "pumpkinScript": "..", "NavAi": ".."}]},
-        {"name": "HealthBar", "active": False, "position": [0, 1.0, 0], "children": [
-            {"name": "Canvas", "children": [
+        # The slider's parent is the bar's container: hidden until the first hit.
+        {"name": "HealthBar", "position": [0, 1.0, 0], "children": [
+            {"name": "Canvas", "active": False, "children": [
                 {"name": "Slider", "components": [{"type": "Slider", "MinValue": 0, "MaxValue": 120, "Value": 120}]}]}]},
     ],
 }

@@ -120,6 +120,40 @@ public class EnemyTests : IDisposable
     }
 
     [Fact]
+    public void Every_halloween_enemy_shows_its_health_bar_on_the_first_hit_and_hides_the_slider_at_death()
+    {
+        using var h = new GameHarness();
+        h.Store.SetString(Keys.Mode, Values.Halloween);
+        h.Load(Scenes.MainSceneHalloween).Frames(2);
+        var levels = h.Engine.Find("/Levels")!;
+        var clowns = levels.GetComponentsInChildren<EnemyClownScript>(includeInactive: true);
+        var pumpkins = levels.GetComponentsInChildren<FlyingPumpkinScript>(includeInactive: true);
+        Assert.NotEmpty(clowns);
+        Assert.NotEmpty(pumpkins);
+        var bars = clowns.Select(c => (c.GameObject, c.healthSlider, c.Health))
+            .Concat(pumpkins.Select(p => (p.GameObject, p.healthSlider, p.health))).ToList();
+        foreach (var (enemy, bar, health) in bars)
+        {
+            Assert.True(bar != null, $"{enemy.Path} has no health bar");
+            Assert.False(bar!.Transform.Parent!.GameObject.ActiveSelf, $"{enemy.Path}: its bar shows before any hit");
+            Assert.Equal((health, health), (bar.MaxValue, bar.Value));
+        }
+
+        void Hits(Action<float> hit, Slider bar)
+        {
+            float before = bar.Value;
+            hit(30f);
+            Assert.True(bar.Transform.Parent!.GameObject.ActiveSelf);
+            Assert.Equal(before - 30f, bar.Value);
+            hit(10_000f);
+            Assert.False(bar.GameObject.ActiveSelf);
+            Assert.True(bar.Transform.Parent!.GameObject.ActiveSelf);
+        }
+        Hits(clowns[0].damageFunc, clowns[0].healthSlider!);
+        Hits(pumpkins[0].deathFunc, pumpkins[0].healthSlider!);
+    }
+
+    [Fact]
     public void An_uncounted_clown_only_lowers_the_count_and_clears_the_arrow()
     {
         var (c, _) = Clown(10f);
@@ -157,6 +191,74 @@ public class EnemyTests : IDisposable
     }
 
     [Fact]
+    public void The_sphere_wakes_a_living_clown_only_and_an_attacking_clown_stays_put_after_the_player_leaves()
+    {
+        var (c, player) = Clown(100f);
+        c.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var agent = c.GetComponent<NavAgent>()!;
+        agent.StoppingDistance = 2f;
+        var sphere = _a.Add<PlayerDetectSphere>(_a.Obj("Sphere", parent: c.Transform), s =>
+        {
+            s.player = player.GameObject; s.NavAi = agent; s.anim = c.anim; s.enemyScript = c;
+            s.GameObject.AddComponent<SphereCollider>().Also(t => { t.Radius = 6f; t.IsTrigger = true; });
+        });
+        _a.Box(player.GameObject, Vector3.One);
+        player.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+        var outside = player.Transform.Position;
+        _a.Frames(2);
+        Assert.Equal(0, c.clownLaugh!.PlayCount);
+
+        c.death = true;
+        player.Transform.Position = c.Transform.Position + new Vector3(0, 0, -4);
+        _a.Frames(3);
+        Assert.Equal(0, c.clownLaugh.PlayCount);
+        Assert.False(c.anim!.GetBool("Run"));
+
+        c.death = false;
+        player.Transform.Position = outside;
+        _a.Frames(3);
+        player.Transform.Position = c.Transform.Position + new Vector3(0, 0, -4);
+        _a.Frames(3);
+        Assert.Equal(1, c.clownLaugh.PlayCount);
+        Assert.True(c.anim.GetBool("Run"));
+        Assert.False(agent.IsStopped);
+
+        player.Transform.Position = c.Transform.Position + new Vector3(0, 0, -1);
+        _a.Frames(3);
+        Assert.True(c.anim.GetBool("Attack"));
+        Assert.True(agent.IsStopped);
+        player.Transform.Position = outside;
+        _a.Frames(10);
+        Assert.True(c.anim.GetBool("Attack"));
+        Assert.True(agent.IsStopped);
+    }
+
+    [Fact]
+    public void Patrol_starts_at_the_first_point_after_two_seconds_runs_every_five_and_stops_with_death_or_no_points()
+    {
+        var (c, _) = Clown(100f);
+        c.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var agent = c.GetComponent<NavAgent>()!;
+        var points = new[] { _a.Obj("P0", new Vector3(10, 0, 0)).Transform, _a.Obj("P1", new Vector3(-10, 0, 0)).Transform };
+        var nav = _a.Add<AINavigation>(c.GameObject, n => { n.points = points; n.anim = c.anim; n.enemyScript = c; });
+        _a.Add<AINavigation>(_a.Obj("Idle"), n => n.enemyScript = c); // no points: its calls run and do nothing
+        _a.Seconds(1.9f);
+        Assert.NotEqual(points[0].Position, agent.Destination);
+        Assert.False(agent.AutoBraking);
+        _a.Seconds(0.2f);
+        Assert.Equal(points[0].Position, agent.Destination);
+
+        agent.Destination = Vector3.Zero;
+        _a.Seconds(5f);
+        Assert.Contains(agent.Destination, points.Select(p => p.Position));
+
+        c.death = true;
+        agent.Destination = Vector3.Zero;
+        _a.Seconds(5f);
+        Assert.Equal(Vector3.Zero, agent.Destination);
+    }
+
+    [Fact]
     public void The_jumping_clown_leaps_every_three_seconds_and_lands_back_on_its_agent()
     {
         var player = _a.Obj("Player", new Vector3(0, 0, 10));
@@ -172,6 +274,42 @@ public class EnemyTests : IDisposable
         _a.Seconds(1f);
         Assert.True(agent.Enabled);
         Assert.Equal(1, _a.Infos.Count(l => l == "Jumping"));
+    }
+
+    [Fact]
+    public void A_pumpkin_stops_and_throws_while_the_player_is_in_its_sphere_and_chases_once_they_leave()
+    {
+        var player = _a.Obj("Player", new Vector3(0, 1, 30), tag: Tags.Player);
+        _a.Box(player, Vector3.One);
+        player.AddComponent<Rigidbody>().IsKinematic = true;
+        _a.Gm.player = player;
+        var root = _a.Obj("Pumpkin", new Vector3(0, 1, 0), tag: Tags.Pumpkin);
+        root.AddComponent<Rigidbody>().IsKinematic = true;
+        root.AddComponent<SphereCollider>().Radius = 0.6f;
+        var agent = root.AddComponent<NavAgent>();
+        var pumpkin = _a.Add<FlyingPumpkinScript>(root, p => { p.navAi = agent; p.health = 100f; });
+        _a.Add<PlayerDetectSpherePumpkin>(_a.Obj("Sphere", parent: root.Transform), s =>
+        {
+            s.pumpkinScript = pumpkin; s.NavAi = agent;
+            s.GameObject.AddComponent<SphereCollider>().Also(t => { t.Radius = 8f; t.IsTrigger = true; });
+        });
+        _a.Frames(2);
+        pumpkin.deathFunc(0f); // a hurt pumpkin chases from anywhere
+        Assert.True(pumpkin.chaseBool);
+
+        player.Transform.Position = new Vector3(0, 1, 5);
+        _a.Frames(3);
+        Assert.False(pumpkin.chaseBool);
+        Assert.True(pumpkin.attackModeBool);
+        Assert.True(pumpkin.IsThrowing);
+        Assert.True(agent.IsStopped);
+
+        player.Transform.Position = new Vector3(0, 1, 30);
+        _a.Frames(3);
+        Assert.True(pumpkin.chaseBool);
+        Assert.False(pumpkin.attackModeBool);
+        Assert.False(agent.IsStopped);
+        Assert.True(Vector3.Distance(Vector3.UnitZ, root.Transform.Forward) < 1e-3f);
     }
 
     [Fact]
