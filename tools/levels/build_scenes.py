@@ -11,7 +11,7 @@ and run it again; the written files are scene data like any other and `validate`
 import json, math, os, sys
 sys.path.insert(0, os.path.dirname(__file__))
 from grids import STORY, HALLOWEEN
-from templates import TEMPLATES, part, sound, light, box, mr
+from templates import TEMPLATES, part, sound, light, box, mr, world_bar
 from ui import rect, full, node, image, text, label, calls, button, panel, canvas
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
@@ -413,8 +413,7 @@ def build_level(index, drawing, campaign):
         if not story:
             # Halloween clowns carry a health bar like the pumpkins'; the first hit shows it.
             children.append({"name": "HealthBar", "position": [0, 2.3, 0], "children": [
-                {"name": "Canvas", "active": False, "children": [
-                    {"name": "Slider", "components": [{"type": "Slider", "MinValue": 0, "MaxValue": health, "Value": health}]}]}]})
+                {"name": "Canvas", "active": False, "children": [world_bar(health)]}]})
         o = {"template": tmpl, "name": n, "position": at(c, r), "rotation": [0, (k * 97) % 360, 0], "components": comps,
              "children": children}
         if kind == "B":

@@ -32,6 +32,13 @@ def box(size, center=(0, 0, 0), trigger=False):
     if trigger: c["IsTrigger"] = True
     return c
 
+def world_bar(maximum):
+    """A health slider drawn in the world: a dark back and a red fill that the slider's value scales."""
+    return {"name": "Slider", "components": [{"type": "Slider", "MinValue": 0, "MaxValue": maximum, "Value": maximum},
+                                             {"type": "WorldBar", "Fill": "Fill", "Width": 0.9}],
+            "children": [part("Back", "box", "#1a0606", pos=(0, 0, 0.01), scale=(0.94, 0.12, 0.02), unlit=True),
+                         part("Fill", "box", "#d01818", scale=(0.9, 0.09, 0.03), emission="#600000", unlit=True)]}
+
 TEMPLATES = {}
 
 # ---- enemies ---------------------------------------------------------------------------------
@@ -98,8 +105,7 @@ TEMPLATES["EnemyPumpkin"] = {
             {"type": "PlayerDetectSpherePumpkin", "pumpkinScript": "..", "NavAi": ".."}]},
         # The slider's parent is the bar's container: hidden until the first hit.
         {"name": "HealthBar", "position": [0, 1.0, 0], "children": [
-            {"name": "Canvas", "active": False, "children": [
-                {"name": "Slider", "components": [{"type": "Slider", "MinValue": 0, "MaxValue": 120, "Value": 120}]}]}]},
+            {"name": "Canvas", "active": False, "children": [world_bar(120)]}]},
     ],
 }
 
