@@ -101,7 +101,7 @@ public sealed class WindowHost : IDisposable
         bool go;
         try { go = Engine.Frame(dt); }
         finally { DrawingEngine = null; }
-        if (!Engine.Systems.Any(s => s is IDrawsFrame)) DrawFallback();
+        if (!DrawsFrame()) DrawFallback();
         perFrame?.Invoke();
         AfterDraw?.Invoke();
         if (readInput && WindowInput.ScreenshotAsked)
@@ -121,6 +121,13 @@ public sealed class WindowHost : IDisposable
         if (want == _cursorLocked) return;
         _cursorLocked = want;
         if (want) Raylib.DisableCursor(); else Raylib.EnableCursor();
+    }
+
+    private bool DrawsFrame()
+    {
+        var systems = Engine.Systems;
+        for (int i = 0; i < systems.Count; i++) if (systems[i] is IDrawsFrame) return true;
+        return false;
     }
 
     private void DrawFallback()
