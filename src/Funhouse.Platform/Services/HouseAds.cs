@@ -155,6 +155,7 @@ public sealed class HouseAds : IAdvertising
     public void ShowBanner(BannerPosition position, BannerType type)
     {
         EnsureAttached();
+        if (!BannerRequested) Log.Info($"ads: banner asked for at the {position.ToString().ToLowerInvariant()}");
         BannerRequested = true;
         BannerPosition = position;
         BannerType = type;
@@ -187,6 +188,7 @@ public sealed class HouseAds : IAdvertising
         }
         _shown[(int)kind]++;
         StartLoading(kind);
+        Log.Info($"ads: showing {Describe(kind)}");
         Current = new AdOverlay(kind, _settings[(int)kind], completed => Queue(() => callback(completed), what));
         if (_engine != null) _engine.Input.Blocked = true;
     }
@@ -203,6 +205,7 @@ public sealed class HouseAds : IAdvertising
     {
         Current = null;
         ClosedThisFrame = true;
+        Log.Info($"ads: {Describe(o.Kind)} closed");
         o.Finish(completed);
     }
 
