@@ -23,6 +23,10 @@ public sealed class ValidateCommand : ToolCommand
             problems.AddRange(lib.CheckTemplate(name));
         foreach (var p in problems.DistinctBy(p => p.ToString())) Console.WriteLine(p);
         int count = problems.DistinctBy(p => p.ToString()).Count();
+        // The level files and the scenes built from them.
+        var levelProblems = Levels.LevelChecks.Run(root ?? ContentLibrary.FindContentRoot());
+        foreach (var line in levelProblems) Console.WriteLine(line);
+        count += levelProblems.Count;
         Console.WriteLine($"{lib.SceneDocuments.Count} scenes, {lib.TemplateDocuments.Count} templates, {count} problems");
         return count > 0 ? 1 : 0;
     }
