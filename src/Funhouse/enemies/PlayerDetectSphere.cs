@@ -25,6 +25,7 @@ public class PlayerDetectSphere : Component
             anim?.SetBool("Attack", true);
             Root.LookAt(target);
             NavAi.IsStopped = true;
+            Halt();
         }
         if (d > NavAi.StoppingDistance)
         {
@@ -34,6 +35,18 @@ public class PlayerDetectSphere : Component
             Root.LookAt(target);
             anim?.SetBool("Run", true);
         }
+    }
+
+    /// <summary>
+    /// The clown stands where it reached its attack distance: the agent would otherwise coast on and carry
+    /// the clown into the player.
+    /// </summary>
+    private void Halt()
+    {
+        if (NavAi == null) return;
+        NavAi.Velocity = System.Numerics.Vector3.Zero;
+        var body = Root.GameObject.GetComponent<Rigidbody>();
+        if (body != null && !body.IsKinematic) body.Velocity = new System.Numerics.Vector3(0f, body.Velocity.Y, 0f);
     }
 
     protected override void OnTriggerEnter(Collider other)
