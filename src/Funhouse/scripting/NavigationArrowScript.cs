@@ -42,7 +42,9 @@ public class NavigationArrowScript : Component
             Transform.LookAt(taskTrigger.Transform.Position);
         if (findClownBool)
         {
-            var clown = (GameObject.Engine ?? Engine.Require).FindWithTag(Tags.Clown);
+            // With no clown in sight yet, the summon circle that brings the next ones is where to go.
+            var engine = GameObject.Engine ?? Engine.Require;
+            var clown = engine.FindWithTag(Tags.Clown) ?? engine.FindWithTag(Tags.SummonCircle);
             if (clown != null) Transform.LookAt(clown.Transform.Position);
         }
     }

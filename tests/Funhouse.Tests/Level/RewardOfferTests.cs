@@ -79,7 +79,7 @@ public class RewardOfferTests : IDisposable
         player.health = 30;
         _gm.refillHealthButton!.SetActive(true);
         _gm.refillHealthFuncNew();
-        Assert.Equal(120, player.health);
+        Assert.Equal(100, player.health); // 30 + 90, held at the bar's maximum
         Assert.False(_gm.refillHealthButton.ActiveSelf);
         Assert.Empty(_h.Ads.Shown);
 
