@@ -1,16 +1,18 @@
 using System.Globalization;
+using Funhouse.Level;
 using Funhouse.Platform;
+using Funhouse.Tools.Autoplay;
 
 namespace Funhouse.Tools;
 
-[Command("run", "run SCENE headless: run SCENE [--seconds S] [--set KEY=VALUE ...] [--press PATH@SECONDS ...] [--data DIR]")]
+[Command("run", "run SCENE headless: run SCENE [--seconds S] [--set KEY=VALUE ...] [--press PATH@SECONDS ...] [--data DIR] [--autoplay]")]
 public sealed class RunCommand : ToolCommand
 {
-    private const string Usage = "usage: run SCENE [--seconds S] [--set KEY=VALUE ...] [--press PATH@SECONDS ...] [--data DIR]";
+    private const string Usage = "usage: run SCENE [--seconds S] [--set KEY=VALUE ...] [--press PATH@SECONDS ...] [--data DIR] [--autoplay]";
 
     public override int Run(string[] args)
     {
-        var (pos, opts) = ParseOptions(args, ["seconds", "set", "press", "data"]);
+        var (pos, opts) = ParseOptions(args, ["seconds", "set", "press", "data"], "autoplay");
         if (pos.Count != 1) throw new UsageException(Usage);
         string sceneName = pos[0];
         float seconds = Seconds(opts, 1f, zeroAllowed: true);
@@ -25,12 +27,30 @@ public sealed class RunCommand : ToolCommand
         if (!engine.Scenes.Contains(sceneName)) { Console.Error.WriteLine($"run: no scene named '{sceneName}'"); return 1; }
         var host = new HeadlessHost(engine);
         engine.LoadNow(sceneName);
-        int frames = 0, total = (int)MathF.Ceiling(seconds / host.FrameTime - 1e-4f);
-        for (; frames < total; frames++)
+        bool autoplay = opts.ContainsKey("autoplay");
+        int frames = 0;
+        double now = 0; // real seconds from the start of the run
+        while (now + 1e-4 < seconds)
         {
             // Presses count real seconds from the start of the run, whatever the game's time scale.
-            presses = ScheduledPress.Due(engine, presses, frames * host.FrameTime, Console.WriteLine);
-            if (!engine.Frame(host.FrameTime)) { frames++; break; }
+            presses = ScheduledPress.Due(engine, presses, (float)now, Console.WriteLine);
+            frames++;
+            now += host.FrameTime;
+            if (!engine.Frame(host.FrameTime)) break;
+            // With --autoplay the bot plays the first level scene the run reaches, for what is left of the run.
+            if (autoplay && GameManager.Instance is { IsDestroyed: false, playerScript: not null } gm && gm.GameObject.Scene == engine.ActiveScene)
+            {
+                autoplay = false;
+                float frame = host.FrameTime;
+                var bot = new Autoplayer(engine, host, line => Console.WriteLine(line));
+                var result = bot.Play((float)(seconds - now));
+                now += bot.GameSeconds;
+                frames += (int)MathF.Round(bot.GameSeconds / host.FrameTime);
+                host.FrameTime = frame;
+                Console.WriteLine(result.Won
+                    ? $"autoplay: {engine.ActiveScene.Name} won in {result.Seconds.ToString("0.0", CultureInfo.InvariantCulture)} s"
+                    : $"autoplay: {engine.ActiveScene.Name} stuck: {result.Reason}");
+            }
         }
         foreach (var p in presses) Console.WriteLine($"--press {p.Text}: the run ended first; nothing clicked");
         Console.WriteLine($"ran {sceneName} for {seconds.ToString(CultureInfo.InvariantCulture)} s ({frames} frames)");
