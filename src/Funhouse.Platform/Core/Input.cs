@@ -75,9 +75,30 @@ public sealed class InputState
     public void PressButton(string name) { _buttonDown.Add(name); _buttonHeld.Add(name); }
     public void ReleaseButton(string name) => _buttonHeld.Remove(name);
 
+    // ---- injected clicks (tools and tests) ---------------------------------------------------
+
+    private readonly Queue<Vector2> _clicks = new();
+    private bool _clickHeld;
+
+    /// <summary>
+    /// A left click at a screen pixel, as a player's: the pointer moves there and the left button goes down
+    /// at the start of the next frame and up at the start of the one after. It does what a click there does.
+    /// </summary>
+    public void InjectClick(Vector2 screenPixel) => _clicks.Enqueue(screenPixel);
+
+    /// <summary>Whether an injected click has not yet been released.</summary>
+    public bool ClickPending => _clicks.Count > 0 || _clickHeld;
+
+    private void ApplyInjectedClick()
+    {
+        if (_clickHeld) { SetMouseButton(MouseButton.Left, false); _clickHeld = false; }
+        else if (_clicks.Count > 0) { MousePosition = _clicks.Dequeue(); SetMouseButton(MouseButton.Left, true); _clickHeld = true; }
+    }
+
     internal void BeginFrame(float dt)
     {
         _dt = dt;
+        if (_clickHeld || _clicks.Count > 0) ApplyInjectedClick();
         if (_held.Contains(KeyCode.Space)) _buttonHeld.Add("Jump");
         if (_down.Contains(KeyCode.Space)) _buttonDown.Add("Jump");
         foreach (var name in AxisNames) UpdateSmoothed(name);
