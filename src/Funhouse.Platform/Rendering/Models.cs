@@ -200,16 +200,18 @@ public static class Models
         return b;
     }
 
-    /// <summary>The guide arrow: a flat, thick arrow lying along +Z, head forward, with a bright edge.</summary>
+    /// <summary>The guide arrow: a thick flat arrow lying along +Z, its head forward, with a darker rim below.</summary>
     private static MeshData Arrow()
     {
         var b = new ModelBuilder();
-        b.Paint("#ffcc22", 0.55f).Box(V(0, 0, -0.18f), V(0.16f, 0.05f, 0.38f));
-        // The head: two slanted wings meeting at the tip, and a filling wedge.
-        b.Box(V(0.085f, 0, 0.09f), V(0.10f, 0.05f, 0.30f), V(0, -34, 0));
-        b.Box(V(-0.085f, 0, 0.09f), V(0.10f, 0.05f, 0.30f), V(0, 34, 0));
-        b.Box(V(0, 0, 0.06f), V(0.2f, 0.05f, 0.16f));
-        b.Paint("#7a3a00", 0.2f).Box(V(0, -0.03f, -0.05f), V(0.15f, 0.015f, 0.5f));
+        // A three-sided prism is the head: its corner at +X turned to +Z.
+        var prism = MeshData.Cylinder(3, 0.5f, 0.5f, true);
+        Matrix4x4 Head(float radius, float height, float z)
+            => Matrix4x4.CreateScale(radius * 2f, height, radius * 2f) * Matrix4x4.CreateRotationY(-MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, 0, z);
+        b.Paint("#ffcc22", 0.6f).Part(prism, Head(0.2f, 0.06f, 0.1f));
+        b.Box(V(0, 0, -0.16f), V(0.13f, 0.06f, 0.32f));
+        b.Paint("#8a4a00", 0.3f).Part(prism, Head(0.235f, 0.03f, 0.1f) * Matrix4x4.CreateTranslation(0, -0.025f, -0.012f));
+        b.Box(V(0, -0.025f, -0.16f), V(0.17f, 0.03f, 0.36f));
         return b.Build();
     }
 }

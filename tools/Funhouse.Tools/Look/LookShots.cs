@@ -65,6 +65,27 @@ public static class LookShots
         [Keys.GunBought1] = 1, [Keys.GunBought2] = 1,
     };
 
+    private static Dictionary<string, object> Level(string mode, int level) => mode == Values.Story ? Story(level) : new()
+    {
+        [Keys.Mode] = Values.Halloween, [Keys.LevelH] = level, [Keys.LevelCompletedHalloween] = level,
+        [Keys.GunBought1] = 1, [Keys.GunBought2] = 1,
+    };
+
+    /// <summary>The arrow's bright yellow.</summary>
+    public static bool ArrowYellow((int R, int G, int B) c) => c.R > 170 && c.G > 110 && c.B < 110 && c.R - c.B > 100 && c.G > c.B + 60;
+
+    /// <summary>The centre of the arrow's pixels in the view (0..1), or null when none are seen.</summary>
+    public static (float X, float Y, int Count)? ArrowOnScreen(LookFrame f)
+    {
+        // The interface's corners are left out: only the view's middle is searched.
+        var px = f.Where(0.25f, 0.2f, 0.75f, 1f, ArrowYellow);
+        if (px.Count < 30) return null;
+        return ((float)px.Average(p => p.X) / f.Width, (float)px.Average(p => p.Y) / f.Height, px.Count);
+    }
+
+    private static string ArrowNote(LookFrame f)
+        => ArrowOnScreen(f) is { } a ? string.Create(CultureInfo.InvariantCulture, $"arrow pixels centred at {a.X:0.00}, {a.Y:0.00} of the view ({a.Count} px)") : "no arrow seen";
+
     public static IEnumerable<LookShot> All
     {
         get
@@ -72,6 +93,10 @@ public static class LookShots
             foreach (var w in LookStage.Weapons)
                 yield return new LookShot("Weapons in hand", "weapon-" + w, WeaponCaption(w), Scenes.MainScene, Story(4), 0.5f,
                     (e, run) => LookStage.Hold(e, run, w), WeaponNote);
+            foreach (var (mode, level) in new[] { (Values.Story, 1), (Values.Story, 8), (Values.Halloween, 2) })
+                yield return new LookShot("The guide arrow", $"arrow-{mode.ToLowerInvariant()}-{level + 1}",
+                    $"The guide arrow in {mode} level {level + 1}, low in the middle, pointing along the floor to the task",
+                    mode == Values.Story ? Scenes.MainScene : Scenes.MainSceneHalloween, Level(mode, level), 2.5f, null, ArrowNote);
         }
     }
 
