@@ -158,6 +158,7 @@ public sealed class HouseAds : IAdvertising
     public void ShowBanner(BannerPosition position, BannerType type)
     {
         EnsureAttached();
+        if (!BannerRequested) Log.Info($"ads: banner asked for at the {position.ToString().ToLowerInvariant()}");
         BannerRequested = true;
         BannerPosition = position;
         BannerType = type;
@@ -190,6 +191,7 @@ public sealed class HouseAds : IAdvertising
         }
         _shown[(int)kind]++;
         StartLoading(kind);
+        Log.Info($"ads: showing {Describe(kind)}");
         Current = new AdOverlay(kind, _settings[(int)kind], completed => Queue(() => callback(completed), what));
         if (_engine != null) _engine.Input.Blocked = true;
         HoldGame();
@@ -227,6 +229,7 @@ public sealed class HouseAds : IAdvertising
         Current = null;
         ClosedThisFrame = true;
         ReleaseGame();
+        Log.Info($"ads: {Describe(o.Kind)} closed");
         o.Finish(completed);
     }
 
