@@ -373,6 +373,52 @@ public class LevelFaultTests : IDisposable
         Assert.False(Player.deathPanel!.ActiveSelf);
     }
 
+    // ---- 10. hints ------------------------------------------------------------------------------
+
+    public static IEnumerable<object[]> StoryLevels() => Enumerable.Range(0, Values.StoryLevels).Select(i => new object[] { i });
+
+    /// <summary>Each milestone (last clown, key, door, each gem, cage key) shows the hint for the step after it.</summary>
+    [Theory]
+    [MemberData(nameof(StoryLevels))]
+    public void Every_milestone_shows_the_hint_for_the_next_step(int level)
+    {
+        Story(level);
+        var hints = HintTexts();
+        Assert.Equal(hints[0], HintShown());
+        foreach (var circle in Tagged(Tags.SummonCircle)) Use(circle);
+        foreach (var c in Clowns.Where(c => c.GameObject.ActiveSelf)) Kill(c);
+        Assert.Equal(hints[1], HintShown()); // take the key and unlock the door
+        Use(One(Tags.Key));
+        Assert.Equal(hints[1], HintShown());
+
+        var doors = Tagged(Tags.Door);
+        foreach (var d in doors) Use(d);
+        int step = 2;
+        Assert.Equal(hints[step], HintShown());
+        Use(doors[0]); Use(doors[0]); // shut and open again: no second step
+        Assert.Equal(hints[step], HintShown());
+
+        var circleOfGems = Tagged(Tags.GemCircle).FirstOrDefault();
+        foreach (var gem in Tagged(Tags.Gem))
+        {
+            Use(gem);
+            Use(circleOfGems!);
+            Assert.Equal(hints[++step], HintShown());
+        }
+        var cageKey = One(Tags.CageKey);
+        Assert.True(cageKey.ActiveInHierarchy, "the cage key is not there");
+        Use(cageKey);
+        Assert.Equal(hints[^1], HintShown());
+        Assert.Equal(hints.Count - 1, step + 1);
+        Assert.Equal("OPEN THE CAGE!", HintShown());
+    }
+
+    private List<string?> HintTexts()
+    {
+        var parent = Gm.levelHintsParent[Gm.currentLevel];
+        return parent.Transform.Children.Select(c => c.GameObject.GetComponent<StyledTextLabel>()?.Text ?? c.GameObject.GetComponent<TextLabel>()?.Text).ToList();
+    }
+
     // ---- 11. the locked door's message ----------------------------------------------------------
 
     [Fact]

@@ -97,8 +97,9 @@ public class RewardOfferTests : IDisposable
         Assert.True(_gm.refillHealthPanel.ActiveSelf);
         Assert.Equal(0f, Time.TimeScale);
         _gm.refillBoolFunc();
+        player.health = 50;
         _h.Ads.Finish(true);
-        Assert.Equal(210, player.health);
+        Assert.Equal(100, player.health); // 50 + 90, held at the bar's maximum
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(_gm.refillHealthPanel.ActiveSelf);
     }

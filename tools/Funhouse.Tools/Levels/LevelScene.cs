@@ -266,10 +266,17 @@ public static class LevelScene
             int turn = DoorTurn(rows, c, r);
             var hinge = turn == 0 ? J.A(p.X - Cell / 2 * 0.95, 0, p.Z) : J.A(p.X, 0, p.Z + Cell / 2 * 0.95);
             var events = Calls(C("Creak", "Play"));
+            var components = new List<JsonObject>();
             if (k == 0)
-                events.Concat(Calls(C($"{@base}/Goals/AtDoor", "SetActive", false), C($"{@base}/CageKey/Marker", "SetActive", true)).ToList());
+            {
+                // The first door is the level's milestone: its first opening shows the next hint.
+                events.Concat(Calls(C($"{@base}/Goals/AtDoor", "SetActive", false), C($"{@base}/CageKey/Marker", "SetActive", true),
+                    C(".", "firstTimeFunc")).ToList());
+                components.Add(J.O(("type", "FirstTimeEvent"), ("UE", Calls(C("/GameManager", "updateHint")))));
+            }
+            components.Insert(0, J.O(("type", "DoorOpener"), ("targetAngle", J.A(0, turn + 100, 0)), ("currentAngle", J.A(0, turn, 0)), ("opendoorEvent", events)));
             kids.Add(J.O(("template", "Door"), ("name", $"Door{k + 1}"), ("position", hinge), ("rotation", J.A(0, turn, 0)),
-                ("components", J.A(J.O(("type", "DoorOpener"), ("targetAngle", J.A(0, turn + 100, 0)), ("currentAngle", J.A(0, turn, 0)), ("opendoorEvent", events))))));
+                ("components", components)));
         }
         // The summon circle brings its clowns and counts them.
         foreach (var (k, (c, r)) in file.Marks('X').Index())
