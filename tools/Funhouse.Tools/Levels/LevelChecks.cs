@@ -42,9 +42,9 @@ public static class LevelChecks
 
         var start = level.Marks('S')[0];
         var open = LevelScene.Walk(rows, start, LevelScene.Walkable);
-        var withDoors = LevelScene.Walk(rows, start, LevelScene.Walkable + "D");
+        var withDoors = LevelScene.Walk(rows, start, LevelScene.Walkable + LevelScene.Openings);
         // Shots fly over low walls: an enemy behind one can still be fought.
-        var inSight = LevelScene.Walk(rows, start, LevelScene.Walkable + "D=");
+        var inSight = LevelScene.Walk(rows, start, LevelScene.Walkable + LevelScene.Openings + "=");
         var inSightBeforeDoors = LevelScene.Walk(rows, start, LevelScene.Walkable + "=");
 
         for (int r = 0; r < rows.Count; r++)
@@ -56,20 +56,28 @@ public static class LevelChecks
                 bool rim = r == 0 || c == 0 || r == rows.Count - 1 || c == rows[r].Length - 1
                            || rows[r - 1][c] == ' ' || rows[r + 1][c] == ' ' || rows[r][c - 1] == ' ' || rows[r][c + 1] == ' ';
                 if (rim && withDoors.ContainsKey((c, r))) At((c, r), $"{Name(ch)} at the edge of the level: close it in with walls");
-                if (withDoors.ContainsKey((c, r)) || ch == 'D') continue;
+                if (withDoors.ContainsKey((c, r)) || LevelScene.Openings.Contains(ch)) continue;
                 if (Enemies.Contains(ch)) { if (!inSight.ContainsKey((c, r))) At((c, r), $"{Name(ch)} shut in by walls: no one can reach it from the start"); }
-                else if (ch is 'K' or 'k' or 'G' or 'g' or 'O' or 'X' or 'T')
+                else if (ch is 'K' or 'k' or 'G' or 'g' or 'O' or 'X' or 'T' or 'A')
                     At((c, r), $"unreachable {Name(ch)}: no walk from the start comes to it");
             }
 
-        foreach (var d in level.Marks('D'))
+        foreach (var d in level.Marks('D').Concat(level.Marks('H')))
         {
             char Cell(int c, int r) => r >= 0 && r < rows.Count && c >= 0 && c < rows[r].Length ? rows[r][c] : ' ';
             bool across = Cell(d.C - 1, d.R) == '#' && Cell(d.C + 1, d.R) == '#';
             bool along = Cell(d.C, d.R - 1) == '#' && Cell(d.C, d.R + 1) == '#';
             if (!across && !along) At(d, "a door stands in a gap of a wall: walls on both sides, left and right or above and below");
-            if (!level.IsStory) At(d, "a door with no key: Halloween levels have no key (draw '.' for an open doorway)");
+            if (!level.IsStory && rows[d.R][d.C] == 'D') At(d, "a door with no key: Halloween levels have no key (draw '.' for an open doorway)");
         }
+
+        var gates = level.Marks('H');
+        int openers = level.Marks('T').Count + (level.IsStory ? 0 : level.Marks('O').Count);
+        if (gates.Count > openers)
+            At(gates[openers], "a gate with nothing to open it: each gate needs a lever 'T' (in Halloween, a gem circle 'O' too), counted in reading order");
+        var ambushers = level.Marks('Y');
+        if (ambushers.Count > 0 && level.Marks('A').Count == 0) At(ambushers[0], "ambush clown with no ambush 'A' to wake it");
+        if (ambushers.Count == 0 && level.Marks('A').Count > 0) At(level.Marks('A')[0], "ambush with no ambush clown 'Y' to wake");
 
         if (level.IsStory)
         {
@@ -100,6 +108,8 @@ public static class LevelChecks
             if (level.Marks('k').Count > 1) At(level.Marks('k')[1], "a second cage key: a level has one");
             if (level.Hints.Count == 0) problems.Add(new(level.File, 1, 1, "no hints: write \"hint: ...\" lines for the Story level's steps"));
         }
+        else if (level.Marks('g').Count > 0 != level.Marks('O').Count > 0)
+            problems.Add(new(level.File, level.MapLine, 1, "gems 'g' and a gem circle 'O' come together"));
         else if (level.Marks('P').Count + level.Marks('C').Count + level.Marks('J').Count + level.Marks('B').Count == 0)
             problems.Add(new(level.File, level.MapLine, 1, "no enemies: a Halloween level is won when its last enemy dies"));
         return problems;
