@@ -433,10 +433,13 @@ public class ShootingScript : Component
         if (GameManager.Instance != null) GameManager.Instance.gunUpgradeBool = false;
     }
 
-    /// <summary>Puts the fire form of the pistol in hand, without the upgrade bookkeeping.</summary>
+    /// <summary>
+    /// Puts the fire form of the pistol in hand, without the upgrade bookkeeping. Granted while another
+    /// weapon is in hand, the fire model waits until the pistol is taken again.
+    /// </summary>
     public void switchGunFuncForGM()
     {
-        fireGun?.SetActive(true);
+        fireGun?.SetActive(currentGun == CurrentGun.Pistol);
         pistol?.SetActive(false);
         fireGunBool = true;
         normalPistolBool = false;

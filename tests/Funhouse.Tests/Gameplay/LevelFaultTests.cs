@@ -205,6 +205,22 @@ public class LevelFaultTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_fire_upgrade_granted_with_the_rifle_in_hand_leaves_only_the_rifle_drawn()
+    {
+        Story(3, s => { s.SetInt(Keys.GunBought1, 1); s.SetInt(Keys.GunBought2, 1); });
+        Button("Gun");
+        Assert.Equal(CurrentGun.AssaultRifle, Arms.currentGun);
+        Gm.gunUpgradeFunc(); // the upgrade offer pays out
+        Assert.True(Arms.fireGunBool);
+        Assert.False(Arms.fireGun!.ActiveInHierarchy);
+        Assert.True(Arms.assaultRifle!.ActiveInHierarchy);
+        Button("Gun"); Button("Gun"); Button("Gun"); // shotgun, fists, pistol
+        Assert.Equal(CurrentGun.Pistol, Arms.currentGun);
+        Assert.True(Arms.fireGun.ActiveInHierarchy);
+        Assert.False(Arms.pistol!.ActiveInHierarchy);
+    }
+
     // ---- 3. running --------------------------------------------------------------------------
 
     [Fact]
@@ -580,12 +596,16 @@ public class LevelFaultTests : IDisposable
         Assert.Equal(int.MaxValue, _h.Store.GetInt(Keys.Cash));
     }
 
-    [Fact]
-    public void The_menu_coin_reward_saturates_too()
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("gun screen")]
+    public void The_menu_coin_rewards_saturate_too(string where)
     {
         _h.Store.SetInt(Keys.Cash, int.MaxValue - 10);
         _h.Load(Scenes.MainMenu).Frames(2);
-        _h.Engine.ActiveScene.Roots.SelectMany(r => r.GetComponentsInChildren<Funhouse.Frontend.MainMenuManager>(includeInactive: true)).First().coinAddition();
+        var roots = _h.Engine.ActiveScene.Roots;
+        if (where == "menu") roots.SelectMany(r => r.GetComponentsInChildren<Funhouse.Frontend.MainMenuManager>(includeInactive: true)).First().coinAddition();
+        else roots.SelectMany(r => r.GetComponentsInChildren<Funhouse.Frontend.GunSelectionManager>(includeInactive: true)).First().coinAddition();
         _h.Seconds(1.5f);
         Assert.Equal(int.MaxValue, _h.Store.GetInt(Keys.Cash));
     }
