@@ -98,14 +98,15 @@ public static class HudScene
         var watchAd = Button("WatchAd", Centre((0, 40), (300, 54)), "+200 COINS (AD)", size: 18, color: "#0c4a14e0",
                              click: [C(Gm, "watchRewardForCoins")]);
         return Canvas("Panels", [
-            Panel("PausePanel", [
+            // Paused, the level's name gives way to the one title "PAUSED"; the dim covers the rest of the view.
+            WithHook(Panel("PausePanel", [
                 Label("Title", "PAUSED", At((0.5, 0), (0, 24), (480, 70)), 56, styled: true),
                 Label("SensCaption", "LOOK SENSITIVITY", Centre((0, -40), (380, 26)), 18, "#c0b0a0"),
                 Node("Sens", Centre((0, -6), (380, 26)),
                      [J.O(("type", "Slider"), ("MinValue", 0.2), ("MaxValue", 5), ("Value", 2), ("ShowHandle", true), ("FillColor", "#c08030"))]),
                 Button("Resume", At((0, 1), (24, -24), (160, 64)), "RESUME", key: "Enter", color: "#6a1010f0", click: [C(Gm, "resumeFunc")]),
                 Button("Restart", At((0.5, 1), (0, -24), (160, 64)), "RESTART", click: [C(Gm, "restartFunc")]),
-                Button("Menu", At((1, 1), (-24, -24), (160, 64)), "MENU", click: [C(Gm, "MainMenuLoad")])], dim: "#000000d0", boxColor: "#1c0c0aff"),
+                Button("Menu", At((1, 1), (-24, -24), (160, 64)), "MENU", click: [C(Gm, "MainMenuLoad")])], dim: "#000000d0", boxColor: "#1c0c0aff"), C("/GameCanvas/LevelName", "SetActive", false)),
             // The death overlay lies under the end panels, and the loss panel takes it away: one "YOU DIED".
             Node("DeathPanel", Full(), [Image("#60000090", raycast: false)], [
                 Label("Text", "YOU DIED", Centre((0, 0), (800, 120)), 90, "#ff2020", styled: true)], active: false),
