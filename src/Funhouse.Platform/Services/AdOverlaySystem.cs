@@ -181,7 +181,7 @@ public sealed class AdOverlaySystem : EngineSystem
 
         float cx = inner.X + inner.Width / 2f;
         bool appOpen = o.Kind == AdKind.AppOpen;
-        TextCentred(appOpen ? "WELCOME BACK TO" : "NOW SHOWING", cx, inner.Y + inner.Height * 0.1f, (int)(26 * s), Gold);
+        TextCentred(appOpen ? "WELCOME TO" : "NOW SHOWING", cx, inner.Y + inner.Height * 0.1f, (int)(26 * s), Gold);
         TextCentred("FUNHOUSE", cx, inner.Y + inner.Height * 0.18f, (int)((appOpen ? 110 : 84) * s), Red);
         Clown(new Vector2(cx, inner.Y + inner.Height * 0.56f), (appOpen ? 110f : 80f) * s, MathF.Sin(t * 4f));
         TextCentred(appOpen ? "The tents are open all night." : "Halloween Night: the pumpkins are flying.", cx,
