@@ -83,6 +83,14 @@ public static class LookShots
         return ((float)px.Average(p => p.X) / f.Width, (float)px.Average(p => p.Y) / f.Height, px.Count);
     }
 
+    /// <summary>Three moments of a cutscene: one in its first shot, one in the clown's close shot, one in its last shot.</summary>
+    public static float[] CutsceneMoments(string scene)
+    {
+        var text = Funhouse.Tools.Levels.CutsceneScenes.StoryOf(scene);
+        var t = Funhouse.Tools.Levels.CutsceneScenes.ShotTimes(text);
+        return [1.2f, (float)t[Math.Min(2, t.Count - 1)] + 1.0f, (float)t[^1] + 2.5f];
+    }
+
     private static string FigureNote(LookFrame f)
         => string.Create(CultureInfo.InvariantCulture, $"brightest spot in the middle of the view {f.Where(0.3f, 0.2f, 0.7f, 0.8f, c => c.R + c.G + c.B > 240).Count} px over 80/255");
 
@@ -116,6 +124,11 @@ public static class LookShots
                     p?.GetComponent<Animator>()?.SetTrigger("Throw");
                     run(0.14f);
                 }, FigureNote);
+            foreach (var (scene, mode) in new[] { (Scenes.CutScene, Values.Story), (Scenes.CutSceneHalloween, Values.Halloween) })
+                foreach (var (moment, i) in CutsceneMoments(scene).Select((m, i) => (m, i)))
+                    yield return new LookShot("Cutscenes", $"{scene.ToLowerInvariant()}-{i + 1}",
+                        string.Create(CultureInfo.InvariantCulture, $"{scene} at {moment:0.0} s"),
+                        scene, new Dictionary<string, object> { [Keys.Mode] = mode }, moment);
             foreach (var (mode, level) in new[] { (Values.Story, 1), (Values.Story, 8), (Values.Halloween, 2) })
                 yield return new LookShot("The guide arrow", $"arrow-{mode.ToLowerInvariant()}-{level + 1}",
                     $"The guide arrow in {mode} level {level + 1}, low in the middle, pointing along the floor to the task",
