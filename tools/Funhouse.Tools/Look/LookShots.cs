@@ -83,6 +83,17 @@ public static class LookShots
         return ((float)px.Average(p => p.X) / f.Width, (float)px.Average(p => p.Y) / f.Height, px.Count);
     }
 
+    /// <summary>Three moments of a cutscene: one in its first shot, one in the clown's close shot, one in its last shot.</summary>
+    public static float[] CutsceneMoments(string scene)
+    {
+        var text = Funhouse.Tools.Levels.CutsceneScenes.StoryOf(scene);
+        var t = Funhouse.Tools.Levels.CutsceneScenes.ShotTimes(text);
+        return [1.2f, (float)t[Math.Min(2, t.Count - 1)] + 1.0f, (float)t[^1] + 2.5f];
+    }
+
+    private static string FigureNote(LookFrame f)
+        => string.Create(CultureInfo.InvariantCulture, $"brightest spot in the middle of the view {f.Where(0.3f, 0.2f, 0.7f, 0.8f, c => c.R + c.G + c.B > 240).Count} px over 80/255");
+
     private static string ArrowNote(LookFrame f)
         => ArrowOnScreen(f) is { } a ? string.Create(CultureInfo.InvariantCulture, $"arrow pixels centred at {a.X:0.00}, {a.Y:0.00} of the view ({a.Count} px)") : "no arrow seen";
 
@@ -93,6 +104,31 @@ public static class LookShots
             foreach (var w in LookStage.Weapons)
                 yield return new LookShot("Weapons in hand", "weapon-" + w, WeaponCaption(w), Scenes.MainScene, Story(4), 0.5f,
                     (e, run) => LookStage.Hold(e, run, w), WeaponNote);
+            yield return new LookShot("Figures in the dark", "figure-clown-10m", "A clown 10 m away in a dark room: glowing eyes and nose, a rim of light on its outline",
+                Scenes.MainScene, Story(8), 0.5f, (e, run) => { LookStage.StandBefore(e, Tags.Clown, 10f); run(0.6f); }, FigureNote);
+            yield return new LookShot("Figures in the dark", "figure-pumpkin-10m", "A flying pumpkin 10 m away: its carved face burns, its shell catches a rim of orange",
+                Scenes.MainSceneHalloween, Level(Values.Halloween, 2), 0.5f, (e, run) => { LookStage.StandBefore(e, Tags.Pumpkin, 10f, 1.2f); run(0.6f); }, FigureNote);
+            yield return new LookShot("Figures in the dark", "figure-clown-windup", "A clown 2.5 m away winding up its mallet, 0.3 s before the blow lands",
+                Scenes.MainScene, Story(8), 0.5f, (e, run) =>
+                {
+                    var clown = LookStage.StandBefore(e, Tags.Clown, 2.5f);
+                    run(0.3f);
+                    clown?.GetComponent<Animator>()?.SetBool("Attack", true);
+                    run(0.3f);
+                }, FigureNote);
+            yield return new LookShot("Figures in the dark", "figure-pumpkin-windup", "A pumpkin 4 m away rearing back before it throws",
+                Scenes.MainSceneHalloween, Level(Values.Halloween, 2), 0.5f, (e, run) =>
+                {
+                    var p = LookStage.StandBefore(e, Tags.Pumpkin, 4f, 1.2f);
+                    run(0.3f);
+                    p?.GetComponent<Animator>()?.SetTrigger("Throw");
+                    run(0.14f);
+                }, FigureNote);
+            foreach (var (scene, mode) in new[] { (Scenes.CutScene, Values.Story), (Scenes.CutSceneHalloween, Values.Halloween) })
+                foreach (var (moment, i) in CutsceneMoments(scene).Select((m, i) => (m, i)))
+                    yield return new LookShot("Cutscenes", $"{scene.ToLowerInvariant()}-{i + 1}",
+                        string.Create(CultureInfo.InvariantCulture, $"{scene} at {moment:0.0} s"),
+                        scene, new Dictionary<string, object> { [Keys.Mode] = mode }, moment);
             foreach (var (mode, level) in new[] { (Values.Story, 1), (Values.Story, 8), (Values.Halloween, 2) })
                 yield return new LookShot("The guide arrow", $"arrow-{mode.ToLowerInvariant()}-{level + 1}",
                     $"The guide arrow in {mode} level {level + 1}, low in the middle, pointing along the floor to the task",

@@ -41,6 +41,40 @@ public static class LookStage
         run(1.2f);
     }
 
+    /// <summary>
+    /// Stands the first active figure tagged <paramref name="tag"/> <paramref name="distance"/> metres in front of
+    /// the player, in the first direction with room for it, facing the player, with its scripts and navigation
+    /// stopped so it holds still for the picture (its animation plays on). Turns the view to look at it.
+    /// </summary>
+    public static GameObject? StandBefore(Engine engine, string tag, float distance, float height = 0f)
+    {
+        var figure = engine.FindWithTag(tag);
+        var look = engine.Find(ViewCamPath)?.GetComponent<FirstPersonLook>();
+        var body = engine.Find("/Player");
+        if (figure == null || look == null || body == null) return null;
+        var eye = look.Transform.Position;
+        var walls = new LayerMask(1 << Layers.Level | 1 << Layers.Default);
+        float yaw0 = look.velocity.X, best = -1f, bestYaw = yaw0;
+        for (int step = 0; step < 36; step++)
+        {
+            float yaw = yaw0 + step * 10f;
+            var dir = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0, yaw, 0));
+            float free = Physics.Raycast(eye, dir, out var hit, 40f, walls, hitTriggers: false) ? hit.Distance : 40f;
+            if (free >= distance + 1.5f) { bestYaw = yaw; best = free; break; }
+            if (free > best) { best = free; bestYaw = yaw; }
+        }
+        look.velocity = new Vector2(bestYaw, 0f);
+        var forward = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0, bestYaw, 0));
+        foreach (var c in figure.GetComponentsInChildren<Component>())
+            if (c.GetType().Namespace?.StartsWith("Funhouse.Enemies", StringComparison.Ordinal) == true || c is NavAgent || c is AudioSource)
+                c.Enabled = false;
+        if (figure.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = true;
+        var feet = body.Transform.Position;
+        figure.Transform.Position = new Vector3(feet.X, feet.Y + height, feet.Z) + forward * MathF.Min(distance, best - 1f);
+        figure.Transform.Rotation = MathUtil.LookRotation(-forward, Vector3.UnitY);
+        return figure;
+    }
+
     /// <summary>Where a world point lands in a camera's picture, in 0..1 from the top left; null when behind it.</summary>
     public static Vector2? ToScreen(Camera cam, Vector3 world, float aspect)
     {
