@@ -122,9 +122,6 @@ public sealed class InputState
 
     // ---- read by components -----------------------------------------------------------------
 
-    /// <summary>Some key went down this frame (touch mode ends with it).</summary>
-    public bool AnyKeyDown => _down.Count > 0;
-
     public bool GetKey(KeyCode k) => !Blocked && _held.Contains(k);
     public bool GetKeyDown(KeyCode k) => !Blocked && _down.Contains(k);
     public bool GetKeyUp(KeyCode k) => !Blocked && _up.Contains(k);

@@ -280,6 +280,8 @@ public class ShippedFrontendTests : IDisposable
         Assert.True(Inside(UiSystem.RectOf(_h.Obj("/GameCanvas/Minimap")), frame));
 
         Assert.True(_h.Obj("/GameCanvas/LevelName").ActiveInHierarchy);
+        Ui.ControlsMode = ScreenControlsMode.Always; // the pause circle is a touch control
+        _h.Frames(1);
         Click("/GameCanvas/Pause");
         Assert.True(_h.Obj("/Panels/PausePanel").ActiveInHierarchy);
         var box = _h.Obj("/Panels/PausePanel/Box");
