@@ -166,6 +166,24 @@ public class ShippedFrontendTests : IDisposable
     }
 
     [Fact]
+    public void The_cutscene_clock_on_a_slow_machine_counts_down_to_zero_and_never_below()
+    {
+        // At 14 frames a second the last step of the 16-second countdown overshoots zero.
+        _h.Store.SetString(Keys.Mode, Values.Story);
+        _h.Host.FrameTime = 0.07f;
+        _h.Load(Scenes.CutScene);
+        var shown = new List<string>();
+        for (int i = 0; i < 400 && _h.Engine.PendingScene == null && _h.Engine.ActiveScene.Name == Scenes.CutScene; i++)
+        {
+            _h.Frames(1);
+            if (_h.Engine.ActiveScene.Name == Scenes.CutScene) shown.Add(Text("/Canvas/Timer/Time"));
+        }
+        Assert.Equal("00:00", shown[^1]);
+        Assert.All(shown, t => Assert.Matches(@"^00:(0\d|1[0-6])$", t));
+        Assert.Equal(Scenes.MainScene, _h.Engine.PendingScene ?? _h.Engine.ActiveScene.Name);
+    }
+
+    [Fact]
     public void An_advertisement_that_closes_after_its_cutscene_has_gone_does_nothing()
     {
         _h.Store.SetString(Keys.Mode, Values.Story);
