@@ -270,6 +270,9 @@ public class ShippedFrontendTests : IDisposable
         Assert.True(_h.Obj("/Panels/YouLosePanel").ActiveInHierarchy);
         Assert.Single(ShownTexts(), t => t == "YOU DIED");
         Assert.False(player.deathPanel.ActiveInHierarchy);
+        // Its box hides what lies under it: the level's name is no second title.
+        Assert.Equal(1f, _h.Get<Image>("/Panels/YouLosePanel/Box").Color.A);
+        Assert.Equal(1f, _h.Get<Image>("/Panels/YouWinPanel/Box").Color.A);
         Assert.Equal("1234", Text("/Panels/YouLosePanel/Box/Cash/Value"));
         var restart = _h.Obj("/Panels/YouLosePanel/Box/Restart");
         Assert.Same(restart, (Ui.HitTest(UiSystem.RectOf(restart).Center).Handler as Component)?.GameObject);
