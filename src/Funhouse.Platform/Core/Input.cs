@@ -38,6 +38,10 @@ public sealed class InputState
     public Vector2 MouseDelta { get; set; }
     public Vector2 ScrollDelta { get; set; }
     public bool PointerCaptured { get; set; }
+    /// <summary>The window has the keyboard focus and is not minimised (hosts write it; headless it stays true).</summary>
+    public bool WindowFocused { get; set; } = true;
+    /// <summary>A gamepad button or stick was used this frame.</summary>
+    public bool GamepadUsed { get; set; }
     /// <summary>While an overlay (an advertisement) is up, the game beneath reads no input.</summary>
     public bool Blocked { get; set; }
     /// <summary>Gamepad sticks, −1..1.</summary>
@@ -117,6 +121,9 @@ public sealed class InputState
     private static readonly string[] AxisNames = ["Horizontal", "Vertical", "CameraX", "CameraY"];
 
     // ---- read by components -----------------------------------------------------------------
+
+    /// <summary>Some key went down this frame (touch mode ends with it).</summary>
+    public bool AnyKeyDown => _down.Count > 0;
 
     public bool GetKey(KeyCode k) => !Blocked && _held.Contains(k);
     public bool GetKeyDown(KeyCode k) => !Blocked && _down.Contains(k);

@@ -9,7 +9,7 @@ namespace Funhouse.Platform;
 /// <summary>
 /// Runs the house-ad network inside the frame: before components run it advances loading and the overlay
 /// and reads the overlay's clicks and keys (Escape or Enter closes a closable card); it blocks the game's
-/// input while a full-screen ad is up; after the components' frame calls it delivers the callbacks queued
+/// input while a full-screen ad is up (the network holds game time and sound meanwhile); after the components' frame calls it delivers the callbacks queued
 /// in earlier frames; and it draws banners and overlays above everything else when a window is open.
 /// </summary>
 public sealed class AdOverlaySystem : EngineSystem

@@ -81,8 +81,8 @@ public class GunSelectionManager : Component
     public void coinAddition()
     {
         AdShowingScript.Clear();
-        Prefs.SetInt(Keys.Cash, Prefs.GetInt(Keys.Cash) + CoinReward);
-        StartCoroutine(ChangeText(CoinLabels.Read(cashLabel) + CoinReward));
+        Coins.Pay(CoinReward);
+        StartCoroutine(ChangeText(Coins.Add(CoinLabels.Read(cashLabel), CoinReward)));
         cashCollectSound?.Play();
     }
 

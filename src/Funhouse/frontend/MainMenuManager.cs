@@ -124,9 +124,9 @@ public class MainMenuManager : Component
     public void coinAddition()
     {
         AdShowingScript.Clear();
-        Prefs.SetInt(Keys.Cash, Prefs.GetInt(Keys.Cash) + CoinReward);
+        Coins.Pay(CoinReward);
         foreach (var label in cashText)
-            if (label != null) StartCoroutine(ChangeText(CoinLabels.Read(label) + CoinReward));
+            if (label != null) StartCoroutine(ChangeText(Coins.Add(CoinLabels.Read(label), CoinReward)));
         cashCollectSound?.Play();
     }
 

@@ -13,6 +13,8 @@ public sealed class ValidateCommand : ToolCommand
         var root = pos.Count > 0 ? pos[0] : null;
         Log.SetSinks(); // problems are printed once, below
         var (problems, scenes, templates) = Check(root);
+        // The level files and the scenes built from them.
+        problems.AddRange(Levels.LevelChecks.Run(root != null ? Path.GetFullPath(root) : ContentLibrary.FindContentRoot()));
         foreach (var p in problems) Console.WriteLine(p);
         Console.WriteLine($"{scenes} scenes, {templates} templates, {problems.Count} problems");
         return problems.Count > 0 ? 1 : 0;
