@@ -301,7 +301,11 @@ public class ShippedFrontendTests : IDisposable
         Assert.True(Inside(UiSystem.RectOf(_h.Obj("/GameCanvas/Minimap")), frame));
 
         Assert.True(_h.Obj("/GameCanvas/LevelName").ActiveInHierarchy);
-        Click("/GameCanvas/Pause");
+        // Escape pauses, as the pause button does.
+        _h.Engine.Input.SetKey(KeyCode.Escape, true);
+        _h.Frames(1);
+        _h.Engine.Input.SetKey(KeyCode.Escape, false);
+        _h.Frames(1);
         Assert.True(_h.Obj("/Panels/PausePanel").ActiveInHierarchy);
         var box = _h.Obj("/Panels/PausePanel/Box");
         Assert.Equal(1f, box.GetComponent<Image>()!.Color.A);
