@@ -122,9 +122,6 @@ public sealed class InputState
 
     // ---- read by components -----------------------------------------------------------------
 
-    /// <summary>Some key went down this frame (touch mode ends with it).</summary>
-    public bool AnyKeyDown => _down.Count > 0;
-
     public bool GetKey(KeyCode k) => !Blocked && _held.Contains(k);
     public bool GetKeyDown(KeyCode k) => !Blocked && _down.Contains(k);
     public bool GetKeyUp(KeyCode k) => !Blocked && _up.Contains(k);
@@ -132,6 +129,8 @@ public sealed class InputState
     public bool GetMouseButtonDown(MouseButton b) => !Blocked && _mouseDown.Contains(b);
     public bool GetMouseButtonUp(MouseButton b) => !Blocked && _mouseUp.Contains(b);
     public bool GetButtonDown(string name) => !Blocked && _buttonDown.Contains(name);
+    /// <summary>Any key went down this frame.</summary>
+    public bool AnyKeyDown => !Blocked && _down.Count > 0;
     public bool GetButton(string name) => !Blocked && _buttonHeld.Contains(name);
 
     /// <summary>
@@ -205,6 +204,5 @@ public static class Input
     public static float GetAxisRaw(string name) => S.GetAxisRaw(name);
     public static Vector2 MouseScrollDelta => S.Blocked ? Vector2.Zero : S.ScrollDelta;
     public static Vector2 MousePosition => S.MousePosition;
-    /// <summary>Some key went down this frame, and no advertisement covers the game.</summary>
-    public static bool AnyKeyDown => !S.Blocked && S.AnyKeyDown;
+    public static bool AnyKeyDown => S.AnyKeyDown;
 }
