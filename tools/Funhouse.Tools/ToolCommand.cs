@@ -53,7 +53,8 @@ public sealed record ScheduledPress(string Path, float Seconds)
         var (element, handler) = ui.HitTest(centre);
         string at = $"clicked ({pixel.X.ToString("0", CultureInfo.InvariantCulture)}, {pixel.Y.ToString("0", CultureInfo.InvariantCulture)})";
         var target = (handler as Component)?.GameObject;
-        string what = target == go ? $"presses {p.Path}"
+        string what = engine.Input.Blocked ? "an advertisement covers the screen; the click goes to it"
+            : target == go ? $"presses {p.Path}"
             : target != null ? $"lands on {target.Path}, not on {p.Path}"
             : element != null ? $"lands on {element.Path}, which takes no click; nothing pressed"
             : go.ActiveInHierarchy ? "nothing there takes a click; nothing pressed"

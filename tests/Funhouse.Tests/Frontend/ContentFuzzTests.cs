@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Funhouse.Platform.Data;
+using ToolCommand = tools::Funhouse.Tools.ToolCommand;
 using ValidateCommand = tools::Funhouse.Tools.ValidateCommand;
 
 namespace Funhouse.Tests.Frontend;
@@ -17,6 +18,9 @@ public class ContentFuzzTests
     private static readonly JsonDocumentOptions Read = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private const string Marker = "\u0001MUTANT\u0001";
+
+    // The demo scenes name components of the tools, as the command line registers them.
+    static ContentFuzzTests() => ToolsTypes.Register();
 
     private enum Kind { Truncate, SwapType, NonFinite, DeepLists, DeepChildren, TemplateCycle }
 
@@ -55,7 +59,9 @@ public class ContentFuzzTests
                 if (kind == Kind.TemplateCycle) what += Cycle(rng, root, target, templates);
                 else File.WriteAllText(targetCopy, Mutate(rng, File.ReadAllText(target), kind, onTemplate, ref what));
                 var (problems, _, _) = ValidateCommand.Check(root);
-                if (problems.Count == 0) failures.Add($"mutant {m} ({what}): no problem printed");
+                // A problem in the mutated file (a cycle may be reported where it closes, in the other template).
+                if (!problems.Any(p => p.Contains("/" + Path.GetFileName(target) + ":") || (kind == Kind.TemplateCycle && p.Contains("contains itself"))))
+                    failures.Add($"mutant {m} ({what}): no problem named the file:\n  {string.Join("\n  ", problems)}");
                 foreach (var p in problems.Where(p => p.Contains("could not be checked")))
                     failures.Add($"mutant {m} ({what}): {p}");
             }
@@ -173,5 +179,15 @@ public class ContentFuzzTests
             node["children"] = kids.DeepClone();
             File.WriteAllText(file, node.ToJsonString());
         }
+    }
+}
+
+/// <summary>The tools' own component types (the demo scenes'), known to the loader as the command line makes them known.</summary>
+internal static class ToolsTypes
+{
+    public static void Register()
+    {
+        var asm = typeof(ToolCommand).Assembly;
+        lock (GameSetup.MoreComponents) if (!GameSetup.MoreComponents.Contains(asm)) GameSetup.MoreComponents.Add(asm);
     }
 }

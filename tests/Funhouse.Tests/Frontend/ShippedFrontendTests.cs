@@ -166,6 +166,24 @@ public class ShippedFrontendTests : IDisposable
     }
 
     [Fact]
+    public void The_cutscene_clock_on_a_slow_machine_counts_down_to_zero_and_never_below()
+    {
+        // At 14 frames a second the last step of the 16-second countdown overshoots zero.
+        _h.Store.SetString(Keys.Mode, Values.Story);
+        _h.Host.FrameTime = 0.07f;
+        _h.Load(Scenes.CutScene);
+        var shown = new List<string>();
+        for (int i = 0; i < 400 && _h.Engine.PendingScene == null && _h.Engine.ActiveScene.Name == Scenes.CutScene; i++)
+        {
+            _h.Frames(1);
+            if (_h.Engine.ActiveScene.Name == Scenes.CutScene) shown.Add(Text("/Canvas/Timer/Time"));
+        }
+        Assert.Equal("00:00", shown[^1]);
+        Assert.All(shown, t => Assert.Matches(@"^00:(0\d|1[0-6])$", t));
+        Assert.Equal(Scenes.MainScene, _h.Engine.PendingScene ?? _h.Engine.ActiveScene.Name);
+    }
+
+    [Fact]
     public void An_advertisement_that_closes_after_its_cutscene_has_gone_does_nothing()
     {
         _h.Store.SetString(Keys.Mode, Values.Story);
@@ -252,6 +270,9 @@ public class ShippedFrontendTests : IDisposable
         Assert.True(_h.Obj("/Panels/YouLosePanel").ActiveInHierarchy);
         Assert.Single(ShownTexts(), t => t == "YOU DIED");
         Assert.False(player.deathPanel.ActiveInHierarchy);
+        // Its box hides what lies under it: the level's name is no second title.
+        Assert.Equal(1f, _h.Get<Image>("/Panels/YouLosePanel/Box").Color.A);
+        Assert.Equal(1f, _h.Get<Image>("/Panels/YouWinPanel/Box").Color.A);
         Assert.Equal("1234", Text("/Panels/YouLosePanel/Box/Cash/Value"));
         var restart = _h.Obj("/Panels/YouLosePanel/Box/Restart");
         Assert.Same(restart, (Ui.HitTest(UiSystem.RectOf(restart).Center).Handler as Component)?.GameObject);
@@ -280,9 +301,11 @@ public class ShippedFrontendTests : IDisposable
         Assert.True(Inside(UiSystem.RectOf(_h.Obj("/GameCanvas/Minimap")), frame));
 
         Assert.True(_h.Obj("/GameCanvas/LevelName").ActiveInHierarchy);
-        Ui.ControlsMode = ScreenControlsMode.Always; // the pause circle is a touch control
+        // Escape pauses, as the pause button does.
+        _h.Engine.Input.SetKey(KeyCode.Escape, true);
         _h.Frames(1);
-        Click("/GameCanvas/Pause");
+        _h.Engine.Input.SetKey(KeyCode.Escape, false);
+        _h.Frames(1);
         Assert.True(_h.Obj("/Panels/PausePanel").ActiveInHierarchy);
         var box = _h.Obj("/Panels/PausePanel/Box");
         Assert.Equal(1f, box.GetComponent<Image>()!.Color.A);

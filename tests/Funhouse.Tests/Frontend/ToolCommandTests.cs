@@ -15,7 +15,7 @@ public class ToolCommandTests : IDisposable
 {
     private readonly TextWriter _out = Console.Out;
 
-    public ToolCommandTests() { GameManager.nextBool = false; GameManager.homeBool = false; }
+    public ToolCommandTests() { GameManager.nextBool = false; GameManager.homeBool = false; ToolsTypes.Register(); }
 
     public void Dispose()
     {
@@ -130,6 +130,23 @@ public class ToolCommandTests : IDisposable
         // One campaign choice, from the one click that reached a shown button.
         Assert.Single(output.Split('\n'), l => l.Trim() == "analytics: Story_Mode_Selected");
     }
+
+    [Fact]
+    public void Validate_names_a_folder_that_is_not_content_and_takes_a_relative_one()
+    {
+        var empty = Directory.CreateTempSubdirectory("funhouse-empty-").FullName;
+        var (code, output) = Run(new tools::Funhouse.Tools.ValidateCommand(), empty);
+        Assert.Equal(1, code);
+        Assert.Contains($"{empty}:0: not a content folder: it has no build.json", output);
+
+        var relative = Path.GetRelativePath(Environment.CurrentDirectory, ContentLibraryRoot());
+        var (code2, output2) = Run(new tools::Funhouse.Tools.ValidateCommand(), relative);
+        Assert.True(code2 == 0, output2);
+        Assert.Contains(" templates, 0 problems", output2);
+        Assert.Equal(2, Run(new tools::Funhouse.Tools.ValidateCommand(), relative, "--fix").Code);
+    }
+
+    private static string ContentLibraryRoot() => Funhouse.Platform.Data.ContentLibrary.FindContentRoot();
 
     [Fact]
     public void Presses_count_real_seconds_so_a_paused_game_still_takes_later_clicks()

@@ -28,7 +28,8 @@ public sealed class CaptureCommand : ToolCommand
         // Like `run`, settings go into a scratch store (or the --data folder); the player's own are never touched.
         using var data = RunData.Open(opts.GetValueOrDefault("data")?[^1], name => Console.WriteLine($"analytics: {name}"));
         ApplySettings(data.Store, opts);
-        using var engine = Funhouse.GameSetup.CreateEngine(new Services { Settings = data.Store, Analytics = data.Analytics, Ads = new HouseAds() });
+        var ads = new HouseAds();
+        using var engine = Funhouse.GameSetup.CreateEngine(new Services { Settings = data.Store, Analytics = data.Analytics, Ads = ads });
         if (!engine.Scenes.Contains(scene))
         {
             Console.Error.WriteLine($"capture: no scene named '{scene}'");
@@ -40,6 +41,9 @@ public sealed class CaptureCommand : ToolCommand
         var rs = engine.GetSystem<Funhouse.Platform.Rendering.RenderSystem>();
         rs.AutoScale = false; rs.RenderScale = 1f;
         engine.LoadNow(scene);
+        // The logo scene starts the advertising; a capture that starts past it sees the advertising (the
+        // menu's banner) as a player who came through it does.
+        if (engine.Scenes.BuildOrder.Count > 0 && engine.Scenes.BuildOrder[0] != scene) ads.Initialize();
         // Fixed steps of game time, so a capture shows the same moment however fast the machine draws.
         const float step = 1f / 60f;
         int frames = Math.Max(1, (int)MathF.Ceiling(seconds / step - 1e-4f));

@@ -85,6 +85,9 @@ public static class HudScene
             Node("Icon", At((0, 0.5), (10, 0), (28, 28)), [Image("#f2c230", "circle")]),
             Node("Value", Rect((0, 0), (1, 1), (0, 0), (46, 0), (-50, 0)), [Text("0", 26, "#f8e7b0", "Left", bold: true)])]);
 
+    /// <summary>The boxes of the level's panels hide what lies under them (the level's name, the hints).</summary>
+    private const string OpaqueBox = "#1c0c0aff";
+
     /// <summary>A panel that runs the calls each time it opens.</summary>
     private static JsonObject WithHook(JsonObject panel, params Call[] onOpen)
     {
@@ -106,7 +109,7 @@ public static class HudScene
                      [J.O(("type", "Slider"), ("MinValue", 0.2), ("MaxValue", 5), ("Value", 2), ("ShowHandle", true), ("FillColor", "#c08030"))]),
                 Button("Resume", At((0, 1), (24, -24), (160, 64)), "RESUME", key: "Enter", color: "#6a1010f0", click: [C(Gm, "resumeFunc")]),
                 Button("Restart", At((0.5, 1), (0, -24), (160, 64)), "RESTART", click: [C(Gm, "restartFunc")]),
-                Button("Menu", At((1, 1), (-24, -24), (160, 64)), "MENU", click: [C(Gm, "MainMenuLoad")])], dim: "#000000d0", boxColor: "#1c0c0aff"), C("/GameCanvas/LevelName", "SetActive", false)),
+                Button("Menu", At((1, 1), (-24, -24), (160, 64)), "MENU", click: [C(Gm, "MainMenuLoad")])], dim: "#000000d0", boxColor: OpaqueBox), C("/GameCanvas/LevelName", "SetActive", false)),
             // The death overlay lies under the end panels, and the loss panel takes it away: one "YOU DIED".
             Node("DeathPanel", Full(), [Image("#60000090", raycast: false)], [
                 Label("Text", "YOU DIED", Centre((0, 0), (800, 120)), 90, "#ff2020", styled: true)], active: false),
@@ -116,13 +119,13 @@ public static class HudScene
                 watchAd.DeepClone().AsObject(),
                 Button("Next", At((0, 1), (24, -24), (160, 64)), "NEXT", key: "Enter", color: "#6a1010f0", click: [C(Gm, "next")]),
                 Button("Restart", At((0.5, 1), (0, -24), (160, 64)), "RESTART", click: [C(Gm, "restartFunc")]),
-                Button("Menu", At((1, 1), (-24, -24), (160, 64)), "MENU", click: [C(Gm, "MainMenuLoad")])], box: (600, 400)),
+                Button("Menu", At((1, 1), (-24, -24), (160, 64)), "MENU", click: [C(Gm, "MainMenuLoad")])], box: (600, 400), boxColor: OpaqueBox),
             WithHook(Panel("YouLosePanel", [
                 Label("Title", "YOU DIED", At((0.5, 0), (0, 24), (560, 70)), 60, "#e02020", styled: true),
                 Coins("Cash", (0, -30)),
                 watchAd,
                 Button("Restart", At((0, 1), (24, -24), (240, 64)), "TRY AGAIN", key: "Enter", color: "#6a1010f0", click: [C(Gm, "restartFunc")]),
-                Button("Menu", At((1, 1), (-24, -24), (240, 64)), "MENU", click: [C(Gm, "MainMenuLoad")])], box: (600, 400)), C("/Panels/DeathPanel", "SetActive", false)),
+                Button("Menu", At((1, 1), (-24, -24), (240, 64)), "MENU", click: [C(Gm, "MainMenuLoad")])], box: (600, 400), boxColor: OpaqueBox), C("/Panels/DeathPanel", "SetActive", false)),
             Node("WatchAdGetCoinsPanel"),
             Panel("RefillHealthPanel", [
                 Label("Title", "PATCH YOURSELF UP", At((0.5, 0), (0, 24), (520, 60)), 40, styled: true),
