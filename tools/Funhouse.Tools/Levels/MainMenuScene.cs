@@ -59,22 +59,13 @@ public static class MainMenuScene
             Notice("NoAd", NoAdText, -180),
         ], active: false);
 
-        (string Name, string Color, string Text)[] guns =
-        [
-            ("PISTOL", "#909098", "Reliable. Twelve rounds, and it never jams."),
-            ("ASSAULT RIFLE", "#505868", "Hold the trigger and keep them back."),
-            ("SHOTGUN", "#6a4a2a", "Close range. Sends clowns flying."),
-        ];
-        var gunModels = guns.Select((g, i) => Node($"Gun{i}", Centre((0, -20), (520, 220)), [Image(g.Color, "rounded")], [
-            Label("Name", g.Name, At((0.5, 0), (0, 20), (480, 60)), 48, "#101010", bold: true),
-            Label("Text", g.Text, At((0.5, 1), (0, -30), (480, 40)), 22, "#101010")], active: i == 0));
-        var gunSelection = Node("GunSelection", Full(), [Image("#000000d8"), J.O(("type", "Panel")),
+        var gunSelection = Node("GunSelection", Full(), [Image("#000000f0", "vignette"), J.O(("type", "Panel")),
             J.O(("type", "GunSelectionManager"), ("Guns", Enumerable.Range(0, 3).Select(i => $"{Gs}/Gun{i}")), ("cashLabel", $"{Gs}/Coins/Value"),
                 ("playButton", $"{Gs}/Play"), ("watchRewardPanel", $"{Gs}/WatchReward"), ("adNotAvailablePanel", $"{Gs}/NoAd"),
                 ("cashCollectSound", "/Music/Coin"))], [
             Label("Title", "CHOOSE YOUR GUN", At((0.5, 0), (0, 30), (700, 70)), 56, styled: true),
             CoinLabel("Coins", (24, 22)),
-            .. gunModels,
+            .. GunPreview.Pages(),
             Button("Previous", Centre((-360, -20), (110, 110)), "<", size: 48, click: [C(Gs, "previousGun")]),
             Button("Next", Centre((360, -20), (110, 110)), ">", size: 48, click: [C(Gs, "nextGun")]),
             Button("Play", At((1, 1), (-24, -24), (240, 70)), "PLAY", key: "Enter", color: "#6a1010f0", click: [C(Gs, "loadingLevelLoad")]),
