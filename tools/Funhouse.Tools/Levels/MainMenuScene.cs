@@ -13,7 +13,7 @@ public static class MainMenuScene
 
     private static JsonObject CoinLabel(string name, V2 pos)
         => Node(name, At((0, 0), pos, (220, 48)), [Image("#0b0606c0", "rounded")], [
-            Node("Icon", At((0, 0.5), (10, 0), (30, 30)), [Image("#f2c230", "circle")]),
+            Node("Icon", At((0, 0.5), (10, 0), (30, 30)), [Image("#f2c230", "coin")]),
             Node("Value", Rect((0, 0), (1, 1), (0, 0), (48, 0), (-54, 0)), [Text("0", 28, "#f8e7b0", "Left", styled: true)])]);
 
     /// <summary>A "LOADING..." card that runs its calls after a moment.</summary>
