@@ -1,3 +1,4 @@
+using System.Reflection;
 using Funhouse.Platform;
 using Funhouse.Platform.Data;
 
@@ -6,10 +7,13 @@ namespace Funhouse;
 /// <summary>Puts the game together: content, component types, services. The player, tools and tests all start here.</summary>
 public static class GameSetup
 {
+    /// <summary>Assemblies beyond the game's whose components scene data may name: the tools add their demo scenes' components.</summary>
+    public static readonly List<Assembly> MoreComponents = new();
+
     /// <summary>The game's content with its component types and tags registered.</summary>
     public static ContentLibrary LoadContent(string? root = null)
     {
-        var lib = GameBoot.LoadContent(root, typeof(GameSetup).Assembly);
+        var lib = GameBoot.LoadContent(root, [typeof(GameSetup).Assembly, .. MoreComponents]);
         foreach (var t in Level.Tags.All) lib.KnownTags.Add(t);
         return lib;
     }

@@ -11,6 +11,8 @@ public class MeshRenderer : Component
     public string Material { get; set; } = "";
     public Color Color { get; set; } = Color.White;
     public Color Emission { get; set; } = Color.Black;
+    /// <summary>Light along the silhouette (strongest where the surface turns away from the viewer).</summary>
+    public Color Rim { get; set; } = Color.Black;
     /// <summary>How many times the material's texture repeats across the mesh.</summary>
     public float Tiling { get; set; } = 1f;
     /// <summary>Drawn in its colour alone, untouched by lights and fog (lamp bulbs, signs).</summary>

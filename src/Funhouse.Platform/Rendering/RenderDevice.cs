@@ -26,6 +26,7 @@ internal sealed unsafe class RenderDevice : IDisposable
     private bool _lit;
     private Material _material;
     private int _locGrain, _locTime;
+    private int _locRim;
     private int _locEmission, _locUnlit, _locTiling, _locAmbient, _locFog, _locFogDensity, _locViewPos;
     private int _locLightCount, _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCos;
     private readonly int[] _lType = new int[Shaders.MaxLights];
@@ -50,6 +51,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         _material.Shader = _shader;
         if (_lit)
         {
+            _locRim = Loc("rim");
             _locEmission = Loc("emission"); _locUnlit = Loc("unlit"); _locTiling = Loc("tiling");
             _locAmbient = Loc("ambient"); _locFog = Loc("fogColor"); _locFogDensity = Loc("fogDensity"); _locViewPos = Loc("viewPos");
             _locGrain = Loc("grain"); _locTime = Loc("time");
@@ -94,7 +96,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         var data = MeshData.Primitive(name);
         if (data == null)
         {
-            if (_reportedMeshes.Add(name)) Log.Error($"no mesh named \"{name}\" (have {string.Join(", ", MeshData.PrimitiveNames)})");
+            if (_reportedMeshes.Add(name)) Log.Error($"no mesh named \"{name}\" (have {string.Join(", ", MeshData.PrimitiveNames.Concat(Models.Names))})");
             return null;
         }
         m = Upload(data).ToArray();
@@ -126,9 +128,16 @@ internal sealed unsafe class RenderDevice : IDisposable
                 tri++;
             }
             var mesh = new Mesh(remap.Count, idx.Count / 3);
-            mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocIndices();
+            mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocIndices(); mesh.AllocColors();
             var v = mesh.VerticesAs<Vector3>(); var n = mesh.NormalsAs<Vector3>(); var uv = mesh.TexCoordsAs<Vector2>(); var ix = mesh.IndicesAs<ushort>();
-            foreach (var (src, dst) in remap) { v[dst] = data.Positions[src]; n[dst] = data.Normals[src]; uv[dst] = data.UVs[src]; }
+            var col = mesh.ColorsAs<RlColor>();
+            foreach (var (src, dst) in remap)
+            {
+                v[dst] = data.Positions[src]; n[dst] = data.Normals[src]; uv[dst] = data.UVs[src];
+                // Colour in rgb; alpha carries 1 − glow so that a mesh without colours (all white, opaque) is unlit by nothing.
+                var c = data.Colors?[src] ?? new Vector4(1, 1, 1, 0);
+                col[dst] = new RlColor(B(c.X), B(c.Y), B(c.Z), B(1f - c.W));
+            }
             for (int i = 0; i < idx.Count; i++) ix[i] = (ushort)idx[i];
             Raylib.UploadMesh(ref mesh, false);
             result.Add(mesh);
@@ -236,7 +245,7 @@ internal sealed unsafe class RenderDevice : IDisposable
                 if (!layout.IsActiveAndEnabled || !mask.Contains(layout.GameObject.Layer)) continue;
                 var model = ViewMath.ToRaylib(layout.Transform.WorldMatrix);
                 foreach (var (mesh, matName) in LevelMeshes(layout))
-                    DrawOne(mesh, matName, Color.White, Color.Black, 1f, false, model, rs);
+                    DrawOne(mesh, matName, Color.White, Color.Black, 1f, false, model, rs, Color.Black);
             }
 
         _transparent.Clear();
@@ -263,10 +272,10 @@ internal sealed unsafe class RenderDevice : IDisposable
         var meshes = Primitive(r.Mesh);
         if (meshes == null) return;
         var model = ViewMath.ToRaylib(r.Transform.WorldMatrix);
-        foreach (var m in meshes) DrawOne(m, r.Material, r.Color, r.Emission, r.Tiling, r.Unlit, model, rs);
+        foreach (var m in meshes) DrawOne(m, r.Material, r.Color, r.Emission, r.Tiling, r.Unlit, model, rs, r.Rim);
     }
 
-    private void DrawOne(Mesh mesh, string material, Color color, Color emission, float tiling, bool unlit, Matrix4x4 model, RenderSystem rs)
+    private void DrawOne(Mesh mesh, string material, Color color, Color emission, float tiling, bool unlit, Matrix4x4 model, RenderSystem rs, Color rim)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Texture(material);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
@@ -274,6 +283,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         {
             var e = new Vector3(emission.R, emission.G, emission.B);
             Raylib.SetShaderValue(_shader, _locEmission, e, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locRim, new Vector3(rim.R, rim.G, rim.B), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _locUnlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(_shader, _locTiling, tiling <= 0f ? 1f : tiling, ShaderUniformDataType.Float);
         }

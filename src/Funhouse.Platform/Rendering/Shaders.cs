@@ -10,6 +10,7 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -17,8 +18,10 @@ internal static class Shaders
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
+            fragColor = vertexColor;
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragUV = vertexTexCoord * tiling;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -32,9 +35,11 @@ internal static class Shaders
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
+        uniform vec3 rim;
         uniform int unlit;
         uniform vec3 ambient;
         uniform vec3 fogColor;
@@ -52,7 +57,9 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragUV) * colDiffuse;
+            vec4 base = texture(texture0, fragUV) * colDiffuse * vec4(fragColor.rgb, 1.0);
+            // The vertex alpha is 1 − glow: how much of the surface shines by itself.
+            float glow = 1.0 - fragColor.a;
             float dist = length(viewPos - fragPos);
             float fog = clamp(1.0 - exp(-(fogDensity * dist) * (fogDensity * dist)), 0.0, 1.0);
             if (unlit == 1)
@@ -91,7 +98,9 @@ internal static class Shaders
                 float spec = pow(max(dot(n, h), 0.0), 24.0) * 0.2;
                 light += lightColor[i] * att * (diff + spec);
             }
-            vec3 col = base.rgb * light + emission;
+            // A rim of light on the silhouette, so a dark figure still reads against a dark room.
+            float rimF = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+            vec3 col = base.rgb * mix(light, vec3(1.6), glow) + emission + rim * rimF;
             col = mix(col, fogColor, fog);
             // Film grain: a little noise that changes every frame.
             float g = fract(sin(dot(gl_FragCoord.xy + vec2(time * 61.0, time * 17.0), vec2(12.9898, 78.233))) * 43758.5453);

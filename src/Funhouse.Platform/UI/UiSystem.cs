@@ -276,9 +276,9 @@ public sealed class UiSystem : EngineSystem
     private void UpdateCapture(InputState input)
     {
         bool looking = _lookers.Count > 0;
-        if (!looking)
+        if (!looking || TouchMode)
         {
-            // Menus never capture the pointer.
+            // Menus never capture the pointer; in touch mode the look pad looks and the pointer works the controls.
             _lookerSeen = false;
             _captureLocked = false;
             input.PointerCaptured = false;

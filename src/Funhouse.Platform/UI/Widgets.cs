@@ -66,6 +66,12 @@ public abstract class TextElement : Graphic
     public bool Bold { get; set; }
     /// <summary>Breaks lines between words to fit the rectangle's width.</summary>
     public bool Wrap { get; set; } = true;
+    /// <summary>
+    /// When set and <see cref="Text"/> is the start of it, the label is placed and wrapped as if it held all of
+    /// this text and draws only the part it holds, so text typed in letter by letter grows from a fixed left
+    /// edge instead of re-centring with every letter.
+    /// </summary>
+    [RuntimeOnly] public string LayoutText { get; set; } = "";
 
     // The game reads and writes labels through these (get text, set text).
     public string GetText() => Text;
