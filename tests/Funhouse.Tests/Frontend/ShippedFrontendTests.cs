@@ -165,6 +165,21 @@ public class ShippedFrontendTests : IDisposable
         Assert.Equal(1, Reached("Level_Reached0"));
     }
 
+    [Theory]
+    [InlineData("CutScene", "Story", "MainScene")]
+    [InlineData("CutSceneHalloween", "Halloween", "MainSceneHalloween")]
+    public void A_cutscene_left_alone_plays_to_its_end_then_loads_its_level_once(string cutscene, string mode, string level)
+    {
+        _h.Store.SetString(Keys.Mode, mode);
+        _h.Load(cutscene);
+        _h.Seconds(15.5f);
+        Assert.Equal(cutscene, _h.Engine.ActiveScene.Name);
+        Until(level, 1f);
+        _h.Seconds(1f);
+        Assert.Equal(2, _h.Store.GetInt(Keys.CutScene));
+        Assert.Single(_h.Analytics.Events, e => e.StartsWith("Level_Reached", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_cutscene_clock_on_a_slow_machine_counts_down_to_zero_and_never_below()
     {
