@@ -30,7 +30,7 @@ public static class HudScene
             Label("NoAmmo", "NO AMMUNITION", Centre((0, 160), (500, 40)), 28, "#ffb040", styled: true, active: false),
             Node("AmmoPanel", At((1, 0), (-24, 234), (150, 46)), [Image("#0b0606b0", "rounded")], [
                 Node("AmmoText", Full(), [Text("12/12", 22, "#f0e0c0", "Center", bold: true)])]),
-            Node("AmmoIcon", At((1, 0), (-180, 240), (34, 34)), [Image("#d8b040", "rounded")], active: false),
+            Node("AmmoIcon", At((1, 0), (-180, 240), (34, 34)), [Image("#d8b040", "bullets")], active: false),
             Node("Joystick", At((0, 1), (50, -40), (220, 220)), [J.O(("type", "Joystick"))]),
             Button("Fire", At((1, 1), (-50, -60), (170, 170)), "FIRE", key: "F", color: "#5a0c0cd0", texture: "circle", mouse: "Left",
                    click: [C(Arms, "shootButtonFunc")], press: [C(Arms, "assaultRifleFuncOn")], release: [C(Arms, "assaultRifleFuncOff")]),
@@ -38,10 +38,10 @@ public static class HudScene
             Button("Jump", At((1, 1), (-240, -50), (100, 100)), "JUMP", texture: "circle", click: [C("/Player", "jumpFunc")]),
             Button("Crouch", At((1, 1), (-240, -170), (90, 90)), "DUCK", key: "C", texture: "circle", click: [C("/Player", "crouchFunc")]),
             Button("Gun", At((1, 1), (-240, -280), (90, 90)), "GUN", key: "Q", texture: "circle", click: [C(Arms, "changeGunFunc")], active: false),
-            Node("GunImage", At((1, 1), (-340, -300), (70, 40)), [Image("#909098", "rounded")],
-                 [Label("Name", "PISTOL", Full(), 14, "#101010", bold: true)], active: false),
-            Node("FireGunImage", At((1, 1), (-340, -300), (70, 40)), [Image("#ff7020", "rounded")],
-                 [Label("Name", "FIRE", Full(), 14, "#200800", bold: true)], active: false),
+            Node("GunImage", At((1, 1), (-340, -300), (70, 40)), [Image("#0b0606b0", "rounded")],
+                 [Node("Icon", Full(), [Image("#c8c8d0", "pistolicon")])], active: false),
+            Node("FireGunImage", At((1, 1), (-340, -300), (70, 40)), [Image("#0b0606b0", "rounded")],
+                 [Node("Icon", Full(), [Image("#ff7020", "pistolicon")]), Node("Flame", At((1, 0), (-4, 2), (22, 22)), [Image("#ffb030", "flame")])], active: false),
             Label("FireGunText", "FIRE PISTOL", At((1, 1), (-300, -346), (180, 26)), 16, "#ffa040", styled: true, active: false),
             Label("NormalPistolText", "PISTOL", At((1, 1), (-300, -346), (180, 26)), 16, "#e0e0e0", styled: true, active: false),
             Node("NormalPistolImage", At((1, 1), (-420, -300), (1, 1)), [], active: false),
@@ -59,12 +59,9 @@ public static class HudScene
                 Node("Box", Centre((0, 0), (560, 300)), [Image("#1c0c0af0", "rounded")], [
                     Label("Title", "INVENTORY", At((0.5, 0), (0, 20), (400, 50)), 40, styled: true),
                     Node("Slots", Centre((0, 10), (480, 100)), [], [
-                        Node("KeySlot", At((0, 0.5), (20, 0), (130, 90)), [Image("#d8b040", "rounded")],
-                             [Label("Name", "KEY", Full(), 20, "#201000", bold: true)], active: false, tag: "Key"),
-                        Node("CageKeySlot", Centre((0, 0), (130, 90)), [Image("#c0c8e0", "rounded")],
-                             [Label("Name", "CAGE KEY", Full(), 18, "#101020", bold: true)], active: false, tag: "CageKey"),
-                        Node("GunSlot", At((1, 0.5), (-20, 0), (130, 90)), [Image("#707078", "rounded")],
-                             [Label("Name", "GUN", Full(), 20, "#101010", bold: true)], active: false, tag: "Gun")]),
+                        Slot("KeySlot", At((0, 0.5), (20, 0), (130, 90)), "key", "#e0b840", "KEY", "Key"),
+                        Slot("CageKeySlot", Centre((0, 0), (130, 90)), "cagekey", "#c8d0e8", "CAGE KEY", "CageKey"),
+                        Slot("GunSlot", At((1, 0.5), (-20, 0), (130, 90)), "pistolicon", "#b0b0b8", "GUN", "Gun")]),
                     Button("Close", At((0.5, 1), (0, -20), (200, 56)), "CLOSE", key: "I",
                            click: [C("/GameCanvas", "InventoryOff"), C("/GameCanvas/InventoryPanel", "SetActive", false)])])], active: false),
         };
@@ -80,9 +77,15 @@ public static class HudScene
                     ("items", J.A("InventoryPanel/Box/Slots/KeySlot", "InventoryPanel/Box/Slots/CageKeySlot", "InventoryPanel/Box/Slots/GunSlot")))], kids);
     }
 
+    /// <summary>An inventory slot: a dark card with the item's icon and its name under it.</summary>
+    private static JsonObject Slot(string name, JsonObject rect, string icon, string color, string caption, string tag)
+        => Node(name, rect, [Image("#2a1810f0", "rounded")], [
+            Node("Icon", At((0.5, 0), (0, 6), (64, 64)), [Image(color, icon)]),
+            Label("Name", caption, At((0.5, 1), (0, -4), (130, 22)), 16, "#e8dcc8", bold: true)], active: false, tag: tag);
+
     private static JsonObject Coins(string name, V2 pos)
         => Node(name, Centre(pos, (260, 44)), [Image("#00000080", "rounded")], [
-            Node("Icon", At((0, 0.5), (10, 0), (28, 28)), [Image("#f2c230", "circle")]),
+            Node("Icon", At((0, 0.5), (10, 0), (28, 28)), [Image("#f2c230", "coin")]),
             Node("Value", Rect((0, 0), (1, 1), (0, 0), (46, 0), (-50, 0)), [Text("0", 26, "#f8e7b0", "Left", bold: true)])]);
 
     /// <summary>The boxes of the level's panels hide what lies under them (the level's name, the hints).</summary>

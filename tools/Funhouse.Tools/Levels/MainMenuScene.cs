@@ -18,7 +18,7 @@ public static class MainMenuScene
 
     private static JsonObject CoinLabel(string name, V2 pos)
         => Node(name, At((0, 0), pos, (220, 48)), [Image("#0b0606c0", "rounded")], [
-            Node("Icon", At((0, 0.5), (10, 0), (30, 30)), [Image("#f2c230", "circle")]),
+            Node("Icon", At((0, 0.5), (10, 0), (30, 30)), [Image("#f2c230", "coin")]),
             Node("Value", Rect((0, 0), (1, 1), (0, 0), (48, 0), (-54, 0)), [Text("0", 28, "#f8e7b0", "Left", styled: true)])]);
 
     /// <summary>A "LOADING..." card that runs its calls after a moment.</summary>
@@ -67,21 +67,12 @@ public static class MainMenuScene
             Notice("NoAd", NoAdText, -180),
         ], active: false);
 
-        (string Name, string Color, string Text)[] guns =
-        [
-            ("PISTOL", "#909098", "Reliable. Twelve rounds, and it never jams."),
-            ("ASSAULT RIFLE", "#505868", "Hold the trigger and keep them back."),
-            ("SHOTGUN", "#6a4a2a", "Close range. Sends clowns flying."),
-        ];
-        var gunModels = guns.Select((g, i) => Node($"Gun{i}", Centre((0, -20), (520, 220)), [Image(g.Color, "rounded")], [
-            Label("Name", g.Name, At((0.5, 0), (0, 20), (480, 60)), 48, "#101010", bold: true),
-            Label("Text", g.Text, At((0.5, 1), (0, -30), (480, 40)), 22, "#101010")], active: i == 0));
-        var gunSelection = Node("GunSelection", Full(), [Image("#000000d8"), J.O(("type", "Panel")),
+        var gunSelection = Node("GunSelection", Full(), [Image("#000000f0", "vignette"), J.O(("type", "Panel")),
             J.O(("type", "GunSelectionManager"), ("Guns", Enumerable.Range(0, 3).Select(i => $"{Gs}/Gun{i}")), ("cashLabel", "/Canvas/Coins/Value"),
                 ("playButton", $"{Gs}/Play"), ("watchRewardPanel", $"{Gs}/RewardPanel"), ("adNotAvailablePanel", $"{Gs}/NoAd"),
                 ("cashCollectSound", "/Music/Coin"))], [
             Label("Title", "CHOOSE YOUR GUN", At((0.5, 0), (0, BannerClear), (700, 70)), 56, styled: true),
-            .. gunModels,
+            .. GunPreview.Pages(),
             Button("Previous", Centre((-360, -20), (110, 110)), "<", size: 48, click: [C(Gs, "previousGun")]),
             Button("Next", Centre((360, -20), (110, 110)), ">", size: 48, click: [C(Gs, "nextGun")]),
             Button("Play", At((1, 1), (-24, -24), (240, 70)), "PLAY", key: "Enter", color: "#6a1010f0", click: [C(Gs, "loadingLevelLoad")]),

@@ -124,6 +124,21 @@ public static class LookShots
                     p?.GetComponent<Animator>()?.SetTrigger("Throw");
                     run(0.14f);
                 }, FigureNote);
+            yield return new LookShot("Icons", "icons-inventory", "The inventory with the key, the cage key and a gun, the ammunition and pistol icons on the HUD",
+                Scenes.MainScene, Story(4), 4.5f, (e, run) =>
+                {
+                    foreach (var path in new[] { "/GameCanvas/InventoryPanel", "/GameCanvas/InventoryPanel/Box/Slots/KeySlot", "/GameCanvas/InventoryPanel/Box/Slots/CageKeySlot",
+                                                 "/GameCanvas/InventoryPanel/Box/Slots/GunSlot", "/GameCanvas/AmmoIcon", "/GameCanvas/FireGunImage" })
+                        e.Find(path)?.SetActive(true);
+                    run(0.1f);
+                });
+            string[] names = ["pistol", "assault rifle", "shotgun"];
+            for (int g = 0; g < 3; g++)
+            {
+                int gun = g;
+                yield return new LookShot("Gun selection", $"gunselect-{gun}", $"The gun-selection panel on the {names[gun]}: the gun turns on a lit stand under its name and what it does",
+                    Scenes.MainMenu, new Dictionary<string, object> { [Keys.Mode] = Values.Halloween }, 0.5f, (e, run) => LookStage.OpenGunSelection(e, run, gun));
+            }
             foreach (var (scene, mode) in new[] { (Scenes.CutScene, Values.Story), (Scenes.CutSceneHalloween, Values.Halloween) })
                 foreach (var (moment, i) in CutsceneMoments(scene).Select((m, i) => (m, i)))
                     yield return new LookShot("Cutscenes", $"{scene.ToLowerInvariant()}-{i + 1}",

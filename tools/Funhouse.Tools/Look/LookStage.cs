@@ -75,6 +75,17 @@ public static class LookStage
         return figure;
     }
 
+    /// <summary>Opens the gun-selection panel of the main menu, pages to gun <paramref name="gun"/> with its next button and lets it turn a while.</summary>
+    public static void OpenGunSelection(Engine engine, Action<float> run, int gun, float turn = 2.3f)
+    {
+        var panel = engine.Find("/Canvas/GunSelection")!;
+        engine.Find("/Canvas/Main")?.SetActive(false);
+        panel.SetActive(true);
+        var manager = panel.GetComponent<Funhouse.Frontend.GunSelectionManager>()!;
+        for (int i = 0; i < gun; i++) manager.nextGun();
+        run(turn);
+    }
+
     /// <summary>Where a world point lands in a camera's picture, in 0..1 from the top left; null when behind it.</summary>
     public static Vector2? ToScreen(Camera cam, Vector3 world, float aspect)
     {
