@@ -238,8 +238,20 @@ public class ShippedFrontendTests : IDisposable
         Assert.Equal("1100", Text("/Canvas/Coins/Value"));
     }
 
-    [Fact]
-    public void The_banner_covers_no_title_health_bar_hint_or_offer()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(800, 600)]
+    public void The_banner_covers_no_title_health_bar_hint_or_offer(int width, int height)
+    {
+        Screen.Report(width, height);
+        try { BannerLeavesRoom(); }
+        finally { Screen.Report(1280, 720); }
+    }
+
+    private void BannerLeavesRoom()
     {
         var banner = AdLayout.Banner(BannerPosition.Top, BannerType.Banner, new SizeF(Screen.Width, Screen.Height));
         var b = new UiRect(banner.X / UiSystem.Scale, banner.Y / UiSystem.Scale, banner.Width / UiSystem.Scale, banner.Height / UiSystem.Scale);
@@ -254,7 +266,7 @@ public class ShippedFrontendTests : IDisposable
         foreach (var (scene, path) in kept)
         {
             _h.Load(scene);
-            Assert.False(Overlap(b, UiSystem.RectOf(_h.Obj(path))), $"the top banner covers {scene}{path}");
+            Assert.False(Overlap(b, UiSystem.RectOf(_h.Obj(path))), $"at {Screen.Width}×{Screen.Height} the top banner covers {scene}{path}");
         }
         _h.Load(Scenes.MainScene);
         var hints = _h.Obj("/GameCanvas/Hints").Transform;
