@@ -95,6 +95,14 @@ public class ToolCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_run_whose_bot_never_reaches_a_level_fails()
+    {
+        var (code, output) = Run(new RunCommand(), "MainMenu", "--seconds", "1", "--autoplay");
+        Assert.Equal(1, code);
+        Assert.Contains("autoplay: the run reached no level scene", output);
+    }
+
+    [Fact]
     public void Autoplay_prints_analytics_lines_and_keeps_its_data_with_the_level_it_played()
     {
         var dir = Scratch();
