@@ -47,12 +47,13 @@ public sealed class WindowHost : IDisposable
             return;
         }
         if (!DisplayWatch.CanReachDisplay(out var why))
-            throw new DisplayUnavailableException($"cannot open a window: {why} (run under xvfb-run on a machine without a screen)");
+            throw new DisplayUnavailableException($"no display to open the game's window on: {why} (run under xvfb-run on a machine without a screen)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, Title);
+        try { Raylib.InitWindow(width, height, Title); }
+        finally { DisplayWatch.EndProbe(); }
         if (!Raylib.IsWindowReady())
             throw new DisplayUnavailableException("cannot open a window: no display could be reached (set DISPLAY, or run under xvfb-run)");
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -128,7 +129,11 @@ public sealed class WindowHost : IDisposable
         // Compared with the window's own state: an overlay may have shown or hidden the cursor meanwhile.
         if (want == Raylib.IsCursorHidden() && want == _cursorLocked) return;
         _cursorLocked = want;
-        if (want) Raylib.DisableCursor(); else Raylib.EnableCursor();
+        if (want) { Raylib.DisableCursor(); return; }
+        Raylib.EnableCursor();
+        // The freed pointer shows in the middle of the window, and the game knows it is there: the window library
+        // would put it back where it was captured, while the game would still think it in the middle.
+        Raylib.SetMousePosition(Raylib.GetScreenWidth() / 2, Raylib.GetScreenHeight() / 2);
     }
 
     /// <summary>Whether the window's pointer is captured (hidden and locked) now.</summary>
