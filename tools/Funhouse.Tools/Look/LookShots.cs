@@ -91,6 +91,22 @@ public static class LookShots
         return [1.2f, (float)t[Math.Min(2, t.Count - 1)] + 1.0f, (float)t[^1] + 2.5f];
     }
 
+    /// <summary>Leaves only the weapon camera's layer to draw: the world camera sees nothing and the interface is hidden.</summary>
+    public static void WeaponOnly(Engine e)
+    {
+        if (e.Find(LookStage.ViewCamPath)?.GetComponent<Camera>() is { } cam) cam.CullingMask = LayerMask.Nothing;
+        HideInterface(e);
+    }
+
+    /// <summary>Hides the level's interface canvases.</summary>
+    public static void HideInterface(Engine e)
+    {
+        foreach (var path in new[] { "/GameCanvas", "/Panels" }) e.Find(path)?.SetActive(false);
+    }
+
+    /// <summary>The shot of this name.</summary>
+    public static LookShot Named(string file) => All.First(s => s.File == file);
+
     private static string FigureNote(LookFrame f)
         => string.Create(CultureInfo.InvariantCulture, $"brightest spot in the middle of the view {f.Where(0.3f, 0.2f, 0.7f, 0.8f, c => c.R + c.G + c.B > 240).Count} px over 80/255");
 
@@ -164,7 +180,7 @@ public static class LookShots
         => string.Create(CultureInfo.InvariantCulture, $"mean brightness of the lower right quarter {f.Brightness(0.5f, 0.5f, 1f, 1f):0}");
 
     /// <summary>Draws a shot in the open window (opening it when needed) and returns the last frame; saves it as PNG when <paramref name="png"/> is given.</summary>
-    public static LookFrame Draw(LookShot shot, string? png = null, Action<Engine>? beforeCapture = null)
+    public static LookFrame Draw(LookShot shot, string? png = null, Action<Engine>? beforeCapture = null, int width = Width, int height = Height)
     {
         var store = new MemorySettingsStore();
         foreach (var (k, v) in shot.Settings)
@@ -175,7 +191,7 @@ public static class LookShots
         }
         using var engine = GameSetup.CreateEngine(new Services { Settings = store, Ads = new HouseAds() });
         using var host = new WindowHost(engine, "Funhouse look");
-        host.Open(Width, Height, vsync: false);
+        host.Open(width, height, vsync: false);
         var rs = engine.GetSystem<RenderSystem>();
         rs.AutoScale = false; rs.RenderScale = 1f;
         engine.LoadNow(shot.Scene);
