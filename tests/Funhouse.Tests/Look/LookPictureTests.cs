@@ -65,7 +65,8 @@ public class LookPictureTests(ITestOutputHelper output)
     [InlineData("arrow-halloween-3")]
     public void The_guide_arrow_is_in_the_lower_third_of_the_view(string shot)
     {
-        var f = Draw(shot, LookShots.HideInterface);
+        // Only the weapon layer: a glowing pumpkin face is yellow too.
+        var f = Draw(shot, LookShots.WeaponOnly);
         var arrow = LookShots.ArrowOnScreen(f);
         output.WriteLine($"{shot}: {arrow}");
         Assert.NotNull(arrow);
