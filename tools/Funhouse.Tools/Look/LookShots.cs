@@ -120,6 +120,13 @@ public static class LookShots
             foreach (var w in LookStage.Weapons)
                 yield return new LookShot("Weapons in hand", "weapon-" + w, WeaponCaption(w), Scenes.MainScene, Story(4), 0.5f,
                     (e, run) => LookStage.Hold(e, run, w), WeaponNote);
+            yield return new LookShot("Weapons in hand", "weapon-punch", "A punch, 0.15 s after the fire button: the right fist drives toward the crosshair",
+                Scenes.MainScene, Story(4), 0.5f, (e, run) =>
+                {
+                    LookStage.Hold(e, run, "fists");
+                    e.Find(LookStage.ArmsPath)!.GetComponent<Funhouse.Player.ShootingScript>()!.shootButtonFunc();
+                    run(0.15f);
+                }, WeaponNote);
             yield return new LookShot("Figures in the dark", "figure-clown-10m", "A clown 10 m away in a dark room: glowing eyes and nose, a rim of light on its outline",
                 Scenes.MainScene, Story(8), 0.5f, (e, run) => { LookStage.StandBefore(e, Tags.Clown, 10f); run(0.6f); }, FigureNote);
             yield return new LookShot("Figures in the dark", "figure-pumpkin-10m", "A flying pumpkin 10 m away: its carved face burns, its shell catches a rim of orange",
@@ -170,7 +177,7 @@ public static class LookShots
     private static string WeaponCaption(string w) => w switch
     {
         "pistol" => "The pistol, aimed: the barrel's line runs through the crosshair",
-        "fire_pistol" => "The fire pistol: a red slide with glowing vents and a flame at the muzzle",
+        "fire_pistol" => "The fire pistol: a red slide with glowing vents and a flame licking from the muzzle",
         "rifle" => "The assault rifle, shouldered, the left hand under the handguard",
         "shotgun" => "The shotgun, shouldered, the left hand on the pump",
         _ => "The fists, raised in the lower corners, ready to punch",
