@@ -4,10 +4,22 @@ using Funhouse.Platform;
 // Funhouse: open the window and play from the first scene of the build list.
 // FUNHOUSE_QUIT_AFTER_FRAMES=N ends the run after N frames (smoke tests and the start-up benchmark).
 int quitAfter = int.TryParse(Environment.GetEnvironmentVariable("FUNHOUSE_QUIT_AFTER_FRAMES"), out var n) && n > 0 ? n : 0;
+if (!DisplayWatch.CanReachDisplay(out var why))
+{
+    Console.Error.WriteLine($"error: no display to open the game's window on: {why} (run under xvfb-run on a machine without a screen)");
+    return 2;
+}
 var services = GameSetup.CreatePlayerServices();
 using var engine = GameSetup.CreateEngine(services);
 using var host = new WindowHost(engine, "Funhouse");
-host.Open();
+try { host.Open(); }
+catch (DisplayUnavailableException ex)
+{
+    Log.Error(ex.Message);
+    GameSetup.Shutdown(services);
+    return 2;
+}
+DisplayWatch.Lost += () => GameSetup.Shutdown(services);
 engine.Boot();
 int frames = 0;
 host.Run(perFrame: quitAfter > 0 ? () => { if (++frames >= quitAfter) engine.Quit(); } : null);

@@ -186,6 +186,8 @@ public class Button : Component, IPointerHandler
     public KeyCode KeyBinding { get; set; } = KeyCode.None;
     /// <summary>While the mouse is locked for looking, this mouse button works the button (the fire button takes the left one).</summary>
     public LookModeMouse MouseBinding { get; set; } = LookModeMouse.None;
+    /// <summary>One of the round screen controls (RUN, JUMP, FIRE...): drawn and hit only in touch mode; its key still works it.</summary>
+    public bool ScreenControl { get; set; }
     /// <summary>Multiplies the colour of the button's own image while pressed.</summary>
     public Color PressedTint { get; set; } = new(0.7f, 0.7f, 0.7f);
     public Color DisabledTint { get; set; } = new(0.5f, 0.5f, 0.5f, 0.6f);

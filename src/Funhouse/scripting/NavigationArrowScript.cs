@@ -52,7 +52,9 @@ public class NavigationArrowScript : Component
             Face(taskTrigger.Transform.Position);
         if (findClownBool)
         {
-            var clown = (GameObject.Engine ?? Engine.Require).FindWithTag(Tags.Clown);
+            // With no clown in sight yet, the summon circle that brings the next ones is where to go.
+            var engine = GameObject.Engine ?? Engine.Require;
+            var clown = engine.FindWithTag(Tags.Clown) ?? engine.FindWithTag(Tags.SummonCircle);
             if (clown != null) Face(clown.Transform.Position);
         }
     }

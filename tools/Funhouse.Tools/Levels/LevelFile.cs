@@ -21,7 +21,8 @@ public sealed class LevelFile
         ["wall"] = '#', ["floor"] = '.', ["low wall"] = '=', ["pillar"] = 'o', ["nothing"] = ' ',
         ["start"] = 'S', ["clown"] = 'C', ["jumping clown"] = 'J', ["boss"] = 'B', ["pumpkin"] = 'P',
         ["door"] = 'D', ["key"] = 'K', ["cage key"] = 'k', ["cage"] = 'G', ["lamp"] = 'L', ["patrol point"] = 'N',
-        ["gem"] = 'g', ["gem circle"] = 'O', ["summon circle"] = 'X', ["summoned clown"] = 'Z', ["task trigger"] = 'T',
+        ["gem"] = 'g', ["gem circle"] = 'O', ["summon circle"] = 'X', ["summoned clown"] = 'Z',
+        ["lever"] = 'T', ["gate"] = 'H', ["ambush"] = 'A', ["ambush clown"] = 'Y', ["crate"] = 'c', ["barrel"] = 'b',
     };
 
     /// <summary>The characters every file may use without listing them: each kind's own character.</summary>
@@ -36,6 +37,9 @@ public sealed class LevelFile
         ["hint"] = "one hint text, in the order they show (Story)",
         ["clown health"] = "health of clowns and summoned clowns", ["jumping clown health"] = "health of jumping clowns",
         ["boss health"] = "health of the boss", ["pumpkin health"] = "health of pumpkins",
+        ["props"] = "material of the crates and barrels",
+        ["ambient"] = "ambient light colour (#rrggbb)", ["fog"] = "fog colour (#rrggbb)", ["fog density"] = "fog per metre (0 = clear air)",
+        ["lamp colour"] = "colour of the lamps' light (#rrggbb)", ["lamp flicker"] = "how much the lamps flicker, 0 (steady) to 1",
     };
 
     public static readonly string[] Materials = ["stripes", "planks", "stains", "noise", "checks", "white"];
@@ -49,6 +53,13 @@ public sealed class LevelFile
     public string Walls { get; private set; } = "stripes";
     public string Floor { get; private set; } = "planks";
     public string Ceiling { get; private set; } = "stains";
+    public string Props { get; private set; } = "planks";
+    /// <summary>The level's air; null leaves the campaign's.</summary>
+    public string? Ambient { get; private set; }
+    public string? Fog { get; private set; }
+    public double? FogDensity { get; private set; }
+    public string? LampColour { get; private set; }
+    public double? LampFlicker { get; private set; }
     public List<string> Hints { get; } = new();
     public Dictionary<string, double> Health { get; } = new();
     /// <summary>The drawing in the scenes' characters, every row as wide as the widest.</summary>
@@ -150,6 +161,12 @@ public sealed class LevelFile
             case "walls": Walls = Material(value, ln, vcol); break;
             case "floor": Floor = Material(value, ln, vcol); break;
             case "ceiling": Ceiling = Material(value, ln, vcol); break;
+            case "props": Props = Material(value, ln, vcol); break;
+            case "ambient": Ambient = Colour(value, ln, vcol, key); break;
+            case "fog": Fog = Colour(value, ln, vcol, key); break;
+            case "lamp colour": LampColour = Colour(value, ln, vcol, key); break;
+            case "fog density": FogDensity = ReadNumber(value, ln, vcol, key, 0, 1); break;
+            case "lamp flicker": LampFlicker = ReadNumber(value, ln, vcol, key, 0, 1); break;
             case "hint":
                 if (value == "") Problem(ln, vcol, "an empty hint");
                 else Hints.Add(value);
@@ -163,6 +180,20 @@ public sealed class LevelFile
                 Problem(ln, 1, $"unknown header key '{key}' (known: {string.Join(", ", HeaderKeys.Keys)})");
                 break;
         }
+    }
+
+    private string? Colour(string value, int ln, int col, string key)
+    {
+        if (value.Length == 7 && value[0] == '#' && value[1..].All(Uri.IsHexDigit)) return value.ToLowerInvariant();
+        Problem(ln, col, $"{key} is a colour written #rrggbb, not '{value}'");
+        return null;
+    }
+
+    private double? ReadNumber(string value, int ln, int col, string key, double min, double max)
+    {
+        if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max) return v;
+        Problem(ln, col, $"{key} is a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not '{value}'");
+        return null;
     }
 
     private string Material(string value, int ln, int col)

@@ -13,7 +13,9 @@ public static class LevelScene
     public const double Cell = 2.0;
     public const double Spacing = 300.0;
     /// <summary>Cells a walk may cross: every floor mark, not walls, pillars, low walls, doors or nothing.</summary>
-    public const string Walkable = ".SCJBPZNLKkgOXGT";
+    public const string Walkable = ".SCJBPZNLKkgOXGTAY";
+    /// <summary>Cells that open: doors (with the key) and gates (with their lever).</summary>
+    public const string Openings = "DH";
 
     /// <summary>What the level controller and the interface need to know of a built level.</summary>
     public sealed record Info(string Name, double Yaw, List<string> Hints);
@@ -88,7 +90,7 @@ public static class LevelScene
     private static double Yaw(V3 a, V3 b) => R(Math.Atan2(b.X - a.X, b.Z - a.Z) * 180 / Math.PI, 1);
 
     /// <summary>A door fills a gap in a wall: across the row when walls stand left and right, else across the column.</summary>
-    private static int DoorTurn(List<string> rows, int c, int r)
+    public static int DoorTurn(List<string> rows, int c, int r)
     {
         char left = c > 0 ? rows[r][c - 1] : '#';
         char right = c + 1 < rows[r].Length ? rows[r][c + 1] : '#';
@@ -121,7 +123,7 @@ public static class LevelScene
     /// <summary>The open neighbour of a cell that a walk from the start reaches first (doors count as open).</summary>
     private static (int C, int R) WayIn(List<string> rows, (int C, int R) start, (int C, int R) cell)
     {
-        var dist = Walk(rows, start, Walkable + "D");
+        var dist = Walk(rows, start, Walkable + Openings);
         var (c, r) = cell;
         (int C, int R)? best = null;
         int bestD = int.MaxValue;
@@ -149,7 +151,8 @@ public static class LevelScene
         var kids = new List<JsonObject>
         {
             J.O(("name", "Layout"), ("layer", "Level"), ("components", J.A(J.O(("type", "LevelLayout"), ("Grid", rows), ("CellSize", Cell),
-                ("WallHeight", 3.6), ("WallMaterial", file.Walls), ("FloorMaterial", file.Floor), ("CeilingMaterial", file.Ceiling))))),
+                ("WallHeight", 3.6), ("WallMaterial", file.Walls), ("FloorMaterial", file.Floor), ("CeilingMaterial", file.Ceiling),
+                ("PropMaterial", file.Props != "planks" ? file.Props : null))))),
         };
         var (sc, sr) = file.Marks('S')[0];
         var start = At(sc, sr);
@@ -157,7 +160,14 @@ public static class LevelScene
         double yaw = goals.Count > 0 ? Yaw(start, AtCell(goals[0])) : 0;
         kids.Add(J.O(("name", "StartPoint"), ("position", J.A(start.X, 0.05, start.Z)), ("rotation", J.A(0, yaw, 0))));
         foreach (var (k, (c, r)) in file.Marks('L').Index())
-            kids.Add(J.O(("template", "Lamp"), ("name", $"Lamp{k + 1}"), ("position", At(c, r, 3.0).Json())));
+        {
+            var lamp = J.O(("template", "Lamp"), ("name", $"Lamp{k + 1}"), ("position", At(c, r, 3.0).Json()));
+            if (file.LampColour != null || file.LampFlicker != null)
+                lamp["children"] = J.A(J.O(("name", "Bulb"), ("components", J.A(
+                    J.O(("type", "MeshRenderer"), ("Color", file.LampColour)),
+                    J.O(("type", "Light"), ("Color", file.LampColour), ("Flicker", file.LampFlicker))))));
+            kids.Add(lamp);
+        }
         var navs = new List<string>();
         foreach (var (k, (c, r)) in file.Marks('N').Index())
         {
@@ -201,7 +211,12 @@ public static class LevelScene
             }
             var o = J.O(("template", tmpl), ("name", n), ("position", At(c, r).Json()), ("rotation", J.A(0, k * 97 % 360, 0)),
                         ("components", comps), ("children", children));
-            if (kind == 'B') o["scale"] = 1.35;
+            if (kind == 'B')
+            {
+                o["scale"] = 1.35;
+                children.Add(BossHammer());
+                o["children"] = J.N(children);
+            }
             if (!active) o["active"] = false;
             enemies.Add(o);
             return $"{@base}/Enemies/{n}";
@@ -211,6 +226,7 @@ public static class LevelScene
             foreach (var (k, (c, r)) in file.Marks(kind).Index())
                 Clown(kind, c, r, k);
         var summoned = file.Marks('Z').Index().Select(x => Clown('Z', x.Item.C, x.Item.R, x.Index, active: false)).ToList();
+        var ambushers = file.Marks('Y').Index().Select(x => Clown('Y', x.Item.C, x.Item.R, x.Index, active: false)).ToList();
         double? pumpkinHealth = file.Health.TryGetValue("pumpkin", out var ph) ? ph : null;
         foreach (var (k, (c, r)) in file.Marks('P').Index())
         {
@@ -221,17 +237,102 @@ public static class LevelScene
         }
         kids.Add(J.O(("name", "Enemies"), ("children", enemies)));
 
+        kids.AddRange(Pieces(file, @base, At, summoned, ambushers));
         var info = new Info(name, yaw, file.Hints.ToList());
         if (story) StoryPieces(file, @base, kids, At, start, (sc, sr), keyMarks, cageMarks, doorMarks, summoned);
 
         // At the start the guide arrow looks for clowns.
         string title = file.Title.ToUpperInvariant();
+        var (ambient, fog, density) = story ? ("#0c0a0e", "#070508", 0.07) : ("#100a06", "#0a0604", 0.06);
         var level = J.O(("name", name), ("active", false), ("position", origin), ("components", J.A(
             J.O(("type", "OnEnableScript"), ("UE", Calls(C("/Player/CameraHolder/Arrow", "findClown"), C("/GameCanvas/LevelName", "SetActive", true),
-                                                         C("/GameCanvas/LevelName", "SetText", $"{index + 1}. {title}")))))),
+                                                         C("/GameCanvas/LevelName", "SetText", $"{index + 1}. {title}")))),
+            J.O(("type", "LevelLook"), ("Ambient", file.Ambient ?? ambient), ("Fog", file.Fog ?? fog), ("FogDensity", file.FogDensity ?? density)))),
             ("children", kids));
         return (level, info);
     }
+
+    /// <summary>
+    /// The pieces both campaigns share: summon circles, levers and the gates they open, ambushes, and in
+    /// Halloween the gem circles (which open gates there; in Story a gem circle shows the cage key).
+    /// Openers (levers, then Halloween's gem circles, in reading order) open the gate of the same number.
+    /// </summary>
+    private static IEnumerable<JsonObject> Pieces(LevelFile file, string @base, Func<int, int, double, V3> at, List<string> summoned, List<string> ambushers)
+    {
+        var rows = file.Rows;
+        // The summon circle brings its clowns and counts them.
+        foreach (var (k, (c, r)) in file.Marks('X').Index())
+            yield return J.O(("template", "SummonCircle"), ("name", $"Summon{k + 1}"), ("position", at(c, r, 0).Json()),
+                ("components", J.A(J.O(("type", "SummonClownsCircle"), ("clowns", summoned),
+                    ("UE", Calls(C("/GameManager", "findEnemies"), C("/Player/CameraHolder/Arrow", "findClown")))))));
+        var gates = file.Marks('H');
+        foreach (var (k, (c, r)) in gates.Index())
+        {
+            var p = at(c, r, 0);
+            int turn = DoorTurn(rows, c, r);
+            var hinge = turn == 0 ? J.A(p.X - Cell / 2 * 0.95, 0, p.Z) : J.A(p.X, 0, p.Z + Cell / 2 * 0.95);
+            yield return J.O(("template", "Gate"), ("name", $"Gate{k + 1}"), ("position", hinge), ("rotation", J.A(0, turn, 0)),
+                ("components", J.A(J.O(("type", "DoorOpener"), ("targetAngle", J.A(0, turn + 100, 0)), ("currentAngle", J.A(0, turn, 0)),
+                    ("opendoorEvent", Calls(C("Creak", "Play")))))));
+        }
+        string Gate(int k) => $"{@base}/Gate{Math.Min(k, Math.Max(gates.Count - 1, 0)) + 1}";
+        var levers = file.Marks('T');
+        foreach (var (k, (c, r)) in levers.Index())
+        {
+            var p = at(c, r, 0);
+            var ue = gates.Count > 0 ? Calls(C(Gate(k), "doorOpenFunc"), C("../Clunk", "Play"), C("../Pulled", "SetActive", true), C(".", "SetActive", false))
+                                     : Calls(C("../Clunk", "Play"), C("../Pulled", "SetActive", true), C(".", "SetActive", false));
+            yield return J.O(("template", "Lever"), ("name", $"Lever{k + 1}"), ("position", p.Json()), ("rotation", J.A(0, LeverYaw(rows, c, r), 0)),
+                ("children", J.A(J.O(("name", "Handle"), ("components", J.A(J.O(("type", "TaskCompleteTrigger"), ("UE", ue))))))));
+        }
+        if (!file.IsStory)
+        {
+            var gems = file.Marks('g');
+            foreach (var (k, (c, r)) in gems.Index())
+                yield return J.O(("template", "Gem"), ("name", $"Gem{k + 1}"), ("position", at(c, r, 0.7).Json()));
+            string[] sockets = ["Socket0", "Socket1", "Socket2"];
+            foreach (var (k, (c, r)) in file.Marks('O').Index())
+                yield return J.O(("template", "GemCircle"), ("name", $"GemCircle{k + 1}"), ("position", at(c, r, 0).Json()),
+                    ("children", J.A(J.O(("name", "Circle"), ("components", J.A(J.O(("type", "GemCircleFeeder"), ("GemCount", gems.Count), ("gm", "/GameManager"),
+                        ("gems", sockets.Take(gems.Count + 1)),
+                        ("UE", Calls([.. gates.Count > 0 ? [C(Gate(levers.Count + k), "doorOpenFunc")] : Array.Empty<Call>(), C(".", "moveboolFalse", 2.5)])))))))));
+        }
+        // An ambush: walking into it wakes the clowns waiting in hiding, once.
+        var ambushes = file.Marks('A');
+        if (ambushes.Count > 0)
+        {
+            var wake = ambushers.Select(a => C(a, "SetActive", true))
+                .Concat([C("/GameManager", "findEnemies"), C("/Player/CameraHolder/Arrow", "findClown"), C($"{@base}/Ambushes/Laugh", "Play"),
+                         C($"{@base}/Ambushes", "SetActive", false)]).ToArray();
+            yield return J.O(("name", "Ambushes"), ("children", J.A([
+                .. ambushes.Index().Select(x => (object)J.O(("name", $"Ambush{x.Index + 1}"), ("layer", "Ignore Raycast"), ("position", at(x.Item.C, x.Item.R, 0).Json()),
+                    ("components", J.A(Box((Cell, 2.4, Cell), (0, 1.2, 0), trigger: true),
+                                       J.O(("type", "TriggerEvent"), ("TriggerString", "Player"), ("triggerEvent", Calls(wake))))))),
+                Sound("Laugh", "clown_laugh1")])));
+        }
+    }
+
+    /// <summary>A lever stands against the wall beside it, facing into the room.</summary>
+    private static double LeverYaw(List<string> rows, int c, int r)
+    {
+        bool Wall(int cc, int rr) => rr >= 0 && rr < rows.Count && cc >= 0 && cc < rows[rr].Length && rows[rr][cc] == '#';
+        // The lever's handle points along its local +Z: away from the wall.
+        if (Wall(c, r - 1)) return 180; // wall to the north: face south
+        if (Wall(c, r + 1)) return 0;
+        if (Wall(c - 1, r)) return 90;
+        if (Wall(c + 1, r)) return -90;
+        return 0;
+    }
+
+    /// <summary>The boss's hammer: a blow that reaches the player reddens the view and rings out.</summary>
+    private static JsonObject BossHammer()
+        => J.O(("name", "Hammer"), ("layer", "Ignore Raycast"), ("position", J.A(0.55, 1.1, 0.55)), ("rotation", J.A(20, 0, 0)),
+            ("components", J.A(Box((0.7, 1.4, 0.7), trigger: true),
+                J.O(("type", "DeathClownHammerScript"), ("UE", Calls(C("/GameCanvas/RedPanel", "SetActive", true), C("Thud", "Play")))))),
+            ("children", J.A(
+                Part("Handle", "cylinder", "#5a3a20", scale: (0.08, 1.3, 0.08), material: "planks"),
+                Part("Head", "box", "#8a1010", pos: (0, 0.7, 0), scale: (0.5, 0.35, 0.35), material: "stripes"),
+                Sound("Thud", "hammer"))));
 
     /// <summary>The Story puzzle: the key, doors, gems and circles, summons, the cage and its ending.</summary>
     private static void StoryPieces(LevelFile file, string @base, List<JsonObject> kids, Func<int, int, double, V3> at, V3 start,
@@ -266,16 +367,18 @@ public static class LevelScene
             int turn = DoorTurn(rows, c, r);
             var hinge = turn == 0 ? J.A(p.X - Cell / 2 * 0.95, 0, p.Z) : J.A(p.X, 0, p.Z + Cell / 2 * 0.95);
             var events = Calls(C("Creak", "Play"));
+            var components = new List<JsonObject>();
             if (k == 0)
-                events.Concat(Calls(C($"{@base}/Goals/AtDoor", "SetActive", false), C($"{@base}/CageKey/Marker", "SetActive", true)).ToList());
+            {
+                // The first door is the level's milestone: its first opening shows the next hint.
+                events.Concat(Calls(C($"{@base}/Goals/AtDoor", "SetActive", false), C($"{@base}/CageKey/Marker", "SetActive", true),
+                    C(".", "firstTimeFunc")).ToList());
+                components.Add(J.O(("type", "FirstTimeEvent"), ("UE", Calls(C("/GameManager", "updateHint")))));
+            }
+            components.Insert(0, J.O(("type", "DoorOpener"), ("targetAngle", J.A(0, turn + 100, 0)), ("currentAngle", J.A(0, turn, 0)), ("opendoorEvent", events)));
             kids.Add(J.O(("template", "Door"), ("name", $"Door{k + 1}"), ("position", hinge), ("rotation", J.A(0, turn, 0)),
-                ("components", J.A(J.O(("type", "DoorOpener"), ("targetAngle", J.A(0, turn + 100, 0)), ("currentAngle", J.A(0, turn, 0)), ("opendoorEvent", events))))));
+                ("components", components)));
         }
-        // The summon circle brings its clowns and counts them.
-        foreach (var (k, (c, r)) in file.Marks('X').Index())
-            kids.Add(J.O(("template", "SummonCircle"), ("name", $"Summon{k + 1}"), ("position", at(c, r, 0).Json()),
-                ("components", J.A(J.O(("type", "SummonClownsCircle"), ("clowns", summoned),
-                    ("UE", Calls(C("/GameManager", "findEnemies"), C("/Player/CameraHolder/Arrow", "findClown"))))))));
         // Goals the guide arrow points at once the clowns are gone.
         var dp = doorMarks.Count > 0 ? AtCell(doorMarks[0]) : kp;
         var gp = AtCell(cageMarks[0]);

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Funhouse.Platform;
+using Funhouse.Platform;
+
+namespace Funhouse.Tools.Demos;
 
 /// <summary>
 /// Drives the "AnimTest" scene: the clown patrols between waypoints around the obstacles, then runs to a

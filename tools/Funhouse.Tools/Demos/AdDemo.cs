@@ -1,4 +1,6 @@
-namespace Funhouse.Platform;
+using Funhouse.Platform;
+
+namespace Funhouse.Tools.Demos;
 
 /// <summary>
 /// The ad test scene's keyboard driver: 1 interstitial, 2 app-open, 3 rewarded video, 4 banner on/off,
