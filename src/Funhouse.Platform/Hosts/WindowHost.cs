@@ -49,6 +49,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
+        _vsync = vsync;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -74,7 +75,14 @@ public sealed class WindowHost : IDisposable
     /// <summary>Raised once the window and its graphics context exist (subsystems load GPU resources then).</summary>
     public static event Action? WindowOpened;
 
-    /// <summary>Runs until the window closes or the game quits. With <paramref name="maxSeconds"/> it stops after that much real time.</summary>
+    private bool _vsync;
+    private readonly FramePacer _pacer = new();
+
+    /// <summary>The frame rate <see cref="Run"/> holds to now (0: no cap), from the "FrameCap" setting.</summary>
+    public int FrameCap => FramePacer.CapFor(Engine.Services.Settings.GetInt(FramePacer.SettingKey),
+        _vsync ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0);
+
+    /// <summary>Runs until the window closes or the game quits, at most <see cref="FrameCap"/> frames a second. With <paramref name="maxSeconds"/> it stops after that much real time.</summary>
     public void Run(float? maxSeconds = null, Action? perFrame = null)
     {
         if (!IsOpen) Open();
@@ -86,6 +94,7 @@ public sealed class WindowHost : IDisposable
             bool go = Step(dt, readInput: true, perFrame);
             if (!go) break;
             if (maxSeconds.HasValue && Raylib.GetTime() - start >= maxSeconds.Value) break;
+            _pacer.Wait(FrameCap);
         }
     }
 
