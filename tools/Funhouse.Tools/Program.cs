@@ -2,6 +2,8 @@ using System.Reflection;
 using Funhouse.Tools;
 
 // The developer's command line. Each command is a class in Commands/ marked with [Command].
+// The demo scenes (AdTest, AnimTest) name components of the tools' own (Demos/).
+Funhouse.GameSetup.MoreComponents.Add(typeof(ToolCommand).Assembly);
 var commands = typeof(ToolCommand).Assembly.GetTypes()
     .Where(t => !t.IsAbstract && typeof(ToolCommand).IsAssignableFrom(t))
     .Select(t => (Attr: t.GetCustomAttribute<CommandAttribute>(), Type: t))

@@ -12,7 +12,8 @@ public readonly record struct LayoutBox(Vector3 Center, Vector3 Size, char Cell)
 /// <summary>
 /// A level drawn as a character grid. Row 0 is the far (+Z) edge, column 0 the left (−X) edge; each cell is
 /// <see cref="CellSize"/> wide. Legend: '#' wall, '.' floor, ' ' nothing, '=' low wall (waist high),
-/// 'o' pillar, any other character is floor carrying a mark (start points, spawn spots, door gaps) that
+/// 'o' pillar, 'c' crate and 'b' barrel (props, merged with their neighbours of the same kind and drawn in
+/// <see cref="PropMaterial"/>), any other character is floor carrying a mark (start points, spawn spots, door gaps) that
 /// templates find with <see cref="TryFindMark"/>. The renderer, the physics and the navigation build
 /// merged meshes, static colliders and the walkable area from <see cref="Solids"/> and <see cref="Floors"/>.
 /// </summary>
@@ -29,6 +30,8 @@ public class LevelLayout : Component
     public string FloorMaterial { get; set; } = "planks";
     public string WallMaterial { get; set; } = "stripes";
     public string CeilingMaterial { get; set; } = "stains";
+    /// <summary>The material of the props drawn in the grid (crates and barrels).</summary>
+    public string PropMaterial { get; set; } = "planks";
 
     private List<LayoutBox>? _solids, _floors;
     private int _builtFor;
@@ -39,8 +42,19 @@ public class LevelLayout : Component
     public char CellAt(int col, int row)
         => row < 0 || row >= Grid.Length || col < 0 || col >= Grid[row].Length ? ' ' : Grid[row][col];
 
-    public static bool IsSolid(char c) => c is '#' or '=' or 'o';
-    public static bool IsWalkable(char c) => c != ' ' && c != '#' && c != 'o' && c != '=';
+    public static bool IsSolid(char c) => c is '#' or '=' or 'o' or 'c' or 'b';
+    public static bool IsProp(char c) => c is 'c' or 'b';
+    public static bool IsWalkable(char c) => c != ' ' && !IsSolid(c);
+
+    /// <summary>Height, and inset from each side of the cell as a fraction of the cell, of each solid kind.</summary>
+    private (float Height, float Inset) SolidShape(char kind) => kind switch
+    {
+        '=' => (LowWallHeight, 0f),
+        'o' => (WallHeight, 0.3f),
+        'c' => (1.2f, 0.15f),
+        'b' => (1.0f, 0.25f),
+        _ => (WallHeight, 0f),
+    };
     public static bool HasFloor(char c) => c != ' ';
 
     /// <summary>Centre of a cell on the floor surface (y = 0), in local space.</summary>
@@ -94,11 +108,11 @@ public class LevelLayout : Component
         _builtFor = key;
         _solids = new();
         _floors = new();
-        foreach (char kind in "#=o")
+        foreach (char kind in "#=ocb")
             Merge(c => c == kind, (x0, z0, x1, z1) =>
             {
-                float h = kind == '=' ? LowWallHeight : WallHeight;
-                float inset = kind == 'o' ? CellSize * 0.3f : 0f;
+                var (h, insetFraction) = SolidShape(kind);
+                float inset = CellSize * insetFraction;
                 var a = CellCenter(x0, z0); var b = CellCenter(x1, z1);
                 var size = new Vector3(MathF.Abs(b.X - a.X) + CellSize - 2 * inset, h, MathF.Abs(b.Z - a.Z) + CellSize - 2 * inset);
                 _solids.Add(new LayoutBox(new Vector3((a.X + b.X) / 2f, h / 2f, (a.Z + b.Z) / 2f), size, kind));

@@ -59,7 +59,7 @@ public sealed class NavGrid
                 char c = layout.CellAt(x / SubCells, z / SubCells);
                 byte b = 0;
                 if (LevelLayout.IsWalkable(c)) b = GroundBit | FlyBit;
-                else if (c == '=') b = FlyBit;
+                else if (c == '=' || LevelLayout.IsProp(c)) b = FlyBit; // pumpkins fly over low walls and props
                 else if (c == 'o')
                 {
                     // A pillar stands inset in its cell (30 % each side): only the sub-cells it covers are solid.

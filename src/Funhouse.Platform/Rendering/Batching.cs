@@ -33,6 +33,8 @@ public static class Batching
     /// <summary>A unit primitive's triangles, made once and shared (never changed afterwards, so workers may read them).</summary>
     public static MeshData? PrimitiveData(string name, int detail = 0)
     {
+        // Only the round primitives come in levels of detail; boxes, planes and built models have one.
+        if (detail > 0 && name.ToLowerInvariant() is not ("sphere" or "cylinder" or "cone" or "capsule")) detail = 0;
         lock (_primitives)
         {
             if (!_primitives.TryGetValue((name, detail), out var m)) _primitives[(name, detail)] = m = MeshData.Primitive(name, detail);
@@ -53,14 +55,22 @@ public static class Batching
     public static (int X, int Z) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
 
     /// <summary>The look of an instance packed into the unused last column of its (row-vector) model matrix.</summary>
-    public static Matrix4x4 PackInstance(Matrix4x4 world, Color tint, Color emission, float tiling, bool unlit)
+    public static Matrix4x4 PackInstance(Matrix4x4 world, Color tint, Color emission, Color rim, float tiling, bool unlit)
     {
         world.M14 = Pack(tint);
-        world.M24 = Math.Clamp(tint.A, 0f, 1f);
+        world.M24 = Pack(rim);
         world.M34 = Pack(emission);
-        float t = tiling <= 0f ? 1f : tiling;
-        world.M44 = unlit ? -t : t;
+        float t = Math.Clamp(MathF.Round((tiling <= 0f ? 1f : tiling) * 16f), 1f, 65535f);
+        float w = B(tint.A) + 256f * t;
+        world.M44 = unlit ? -w : w;
         return world;
+    }
+
+    /// <summary>The tint's alpha, the texture repeats and the unlit flag back from a packed instance matrix.</summary>
+    public static (float Alpha, float Tiling, bool Unlit) UnpackRest(in Matrix4x4 packed)
+    {
+        float w = MathF.Abs(packed.M44);
+        return (w % 256f / 255f, MathF.Floor(w / 256f) / 16f, packed.M44 < 0f);
     }
 
     /// <summary>Red, green and blue, 8 bits each, as a whole number a float holds exactly.</summary>
@@ -189,7 +199,7 @@ internal sealed class MergedMesh
     public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
     public int TriangleCount { get { int n = 0; foreach (var p in Pieces) n += p.TriangleCount; return n; } }
 
-    public void Add(MeshData src, Matrix4x4 world, Color tint, Color emission, float tiling, bool unlit)
+    public void Add(MeshData src, Matrix4x4 world, Color tint, Color emission, Color rim, float tiling, bool unlit)
     {
         if (src.VertexCount == 0) return;
         if (Pieces.Count == 0 || Pieces[^1].Positions.Count + src.VertexCount > MaxVertices) Pieces.Add(new MergedPiece());
@@ -199,7 +209,8 @@ internal sealed class MergedMesh
         var nm = Matrix4x4.Transpose(inv);
         bool mirrored = world.GetDeterminant() < 0f;
         uint col = (uint)B(tint.R) | (uint)B(tint.G) << 8 | (uint)B(tint.B) << 16 | (uint)B(tint.A) << 24;
-        var extra = new Vector4(Math.Clamp(emission.R, 0f, 1f), Math.Clamp(emission.G, 0f, 1f), Math.Clamp(emission.B, 0f, 1f), unlit ? 1f : 0f);
+        var extra = new Vector4(Batching.Pack(emission), Batching.Pack(rim), 0f, unlit ? 1f : 0f);
+        var colors = src.Colors;
         float t = tiling <= 0f ? 1f : tiling;
         for (int i = 0; i < src.VertexCount; i++)
         {
@@ -208,8 +219,14 @@ internal sealed class MergedMesh
             var n = Vector3.TransformNormal(src.Normals[i], nm);
             piece.Normals.Add(n.LengthSquared() > 0 ? Vector3.Normalize(n) : n);
             piece.UVs.Add(src.UVs[i] * t);
-            piece.Colors.Add(col);
-            piece.Extras.Add(extra);
+            if (colors == null) { piece.Colors.Add(col); piece.Extras.Add(extra); }
+            else
+            {
+                // A built model's own colour multiplies the tint; its fourth part is the glow.
+                var c = colors[i];
+                piece.Colors.Add((uint)B(tint.R * c.X) | (uint)B(tint.G * c.Y) << 8 | (uint)B(tint.B * c.Z) << 16 | (uint)B(tint.A) << 24);
+                piece.Extras.Add(extra with { Z = c.W });
+            }
             piece.Min = Vector3.Min(piece.Min, p); piece.Max = Vector3.Max(piece.Max, p);
         }
         for (int i = 0; i < src.Indices.Count; i += 3)

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Funhouse.Platform.Rendering;
 
-/// <summary>A level layout's boxes merged into one mesh per material: walls, floors and the ceiling.</summary>
+/// <summary>A level layout's boxes merged into one mesh per material: walls, props, floors and the ceiling.</summary>
 public static class LevelGeometry
 {
     /// <summary>Texture repeats per metre on level surfaces.</summary>
@@ -13,7 +13,8 @@ public static class LevelGeometry
         var walls = new MeshData();
         var floors = new MeshData();
         var ceiling = new MeshData();
-        foreach (var b in layout.Solids) MeshData.AddBox(walls, b.Center, b.Size, UvPerMetre);
+        var props = new MeshData();
+        foreach (var b in layout.Solids) MeshData.AddBox(LevelLayout.IsProp(b.Cell) ? props : walls, b.Center, b.Size, UvPerMetre);
         foreach (var f in layout.Floors)
         {
             MeshData.AddBox(floors, f.Center, f.Size, UvPerMetre);
@@ -32,6 +33,7 @@ public static class LevelGeometry
         Put(layout.WallMaterial, walls);
         Put(layout.FloorMaterial, floors);
         Put(layout.CeilingMaterial, ceiling);
+        Put(layout.PropMaterial, props);
         return list;
     }
 
@@ -52,7 +54,7 @@ public static class LevelGeometry
             var (x, z) = Batching.CellOf(Vector3.Transform(centre, world));
             var key = (mat, x, z);
             if (!cells.TryGetValue(key, out var m)) { cells[key] = m = new MergedMesh(); order.Add((mat, m)); }
-            m.Add(box, world, Color.White, Color.Black, 1f, false);
+            m.Add(box, world, Color.White, Color.Black, Color.Black, 1f, false);
         }
         foreach (var b in layout.Solids) Put(layout.WallMaterial, b.Center, b.Size);
         foreach (var f in layout.Floors)

@@ -7,7 +7,7 @@ namespace Funhouse.Platform;
 public class MeshRenderer : Component
 {
     private string _mesh = "box", _material = "";
-    private Color _color = Color.White, _emission = Color.Black;
+    private Color _color = Color.White, _emission = Color.Black, _rim = Color.Black;
     private float _tiling = 1f;
     private bool _unlit;
 
@@ -16,6 +16,8 @@ public class MeshRenderer : Component
     public string Material { get => _material; set { _material = value; LookVersion++; } }
     public Color Color { get => _color; set { _color = value; LookVersion++; } }
     public Color Emission { get => _emission; set { _emission = value; LookVersion++; } }
+    /// <summary>Light along the silhouette (strongest where the surface turns away from the viewer).</summary>
+    public Color Rim { get => _rim; set { _rim = value; LookVersion++; } }
     /// <summary>How many times the material's texture repeats across the mesh.</summary>
     public float Tiling { get => _tiling; set { _tiling = value; LookVersion++; } }
     /// <summary>Drawn in its colour alone, untouched by lights and fog (lamp bulbs, signs).</summary>

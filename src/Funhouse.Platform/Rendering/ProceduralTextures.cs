@@ -5,13 +5,13 @@ namespace Funhouse.Platform.Rendering;
 /// "stripes", "checks", "planks", "stains") and interface shapes ("circle", "ring", "soft", "rounded",
 /// "arrow", "hand", "crosshair"). The pixels are pure data so that tests can check them without a window.
 /// </summary>
-public static class ProceduralTextures
+public static partial class ProceduralTextures
 {
     public const int Size = 256;
     public static readonly string[] MaterialNames = ["noise", "stripes", "checks", "planks", "stains"];
     public static readonly string[] ShapeNames = ["circle", "ring", "soft", "rounded", "arrow", "hand", "crosshair", "vignette"];
 
-    public static bool Exists(string name) => MaterialNames.Contains(name) || ShapeNames.Contains(name) || name == "white";
+    public static bool Exists(string name) => MaterialNames.Contains(name) || ShapeNames.Contains(name) || IconNames.Contains(name) || name == "white";
 
     private static readonly Dictionary<string, (byte[]? Pixels, int Size)> _made = new();
     private static Task? _preparing;
@@ -47,7 +47,7 @@ public static class ProceduralTextures
     /// <summary>The pixels of a named texture (width = height = <see cref="Size"/> for materials, 128 for shapes), or null.</summary>
     public static byte[]? Generate(string name, out int size)
     {
-        size = ShapeNames.Contains(name) ? 128 : Size;
+        size = ShapeNames.Contains(name) || IconNames.Contains(name) ? 128 : Size;
         var px = new byte[size * size * 4];
         int s = size;
         Func<int, int, (float R, float G, float B, float A)>? f = name switch
@@ -81,7 +81,7 @@ public static class ProceduralTextures
             "arrow" => (x, y) => (1, 1, 1, Arrow(x, y, s)),
             "hand" => (x, y) => (1, 1, 1, Hand(x, y, s)),
             "crosshair" => (x, y) => (1, 1, 1, Crosshair(x, y, s)),
-            _ => null,
+            _ => Icon(name),
         };
         if (f == null) return null;
         for (int y = 0; y < s; y++)

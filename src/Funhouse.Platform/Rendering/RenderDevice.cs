@@ -162,15 +162,19 @@ internal sealed unsafe class RenderDevice : IDisposable
         var data = Batching.PrimitiveData(name);
         if (data == null)
         {
-            if (_reportedMeshes.Add(name)) Log.Error($"no mesh named \"{name}\" (have {string.Join(", ", MeshData.PrimitiveNames)})");
+            if (_reportedMeshes.Add(name)) Log.Error($"no mesh named \"{name}\" (have {string.Join(", ", MeshData.PrimitiveNames.Concat(Models.Names))})");
             _primitives[name] = null;
             return null;
         }
         prim = new Primitive { Radius = Batching.Radius(data) };
         for (int d = 0; d < MeshData.DetailLevels; d++)
         {
-            var mesh = Upload(Batching.PrimitiveData(name, d)!)[0];
-            prim.Lods[d] = mesh; prim.Triangles[d] = mesh.TriangleCount;
+            var lod = Batching.PrimitiveData(name, d)!;
+            // Built models come in one level of detail: the levels share its mesh.
+            if (d > 0 && ReferenceEquals(lod, data)) { prim.Lods[d] = prim.Lods[0]; prim.Triangles[d] = prim.Triangles[0]; continue; }
+            var pieces = Upload(lod);
+            if (pieces.Count > 1) Log.Error($"mesh \"{name}\" has more than 65 535 vertices; only its first part is drawn");
+            prim.Lods[d] = pieces[0]; prim.Triangles[d] = pieces[0].TriangleCount;
         }
         _primitives[name] = prim;
         return prim;
@@ -200,9 +204,16 @@ internal sealed unsafe class RenderDevice : IDisposable
                 tri++;
             }
             var mesh = new Mesh(remap.Count, idx.Count / 3);
-            mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocIndices();
+            mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocIndices(); mesh.AllocColors();
             var v = mesh.VerticesAs<Vector3>(); var n = mesh.NormalsAs<Vector3>(); var uv = mesh.TexCoordsAs<Vector2>(); var ix = mesh.IndicesAs<ushort>();
-            foreach (var (src, dst) in remap) { v[dst] = data.Positions[src]; n[dst] = data.Normals[src]; uv[dst] = data.UVs[src]; }
+            var col = mesh.ColorsAs<RlColor>();
+            foreach (var (src, dst) in remap)
+            {
+                v[dst] = data.Positions[src]; n[dst] = data.Normals[src]; uv[dst] = data.UVs[src];
+                // Colour in rgb; alpha carries 1 − glow so that a mesh without colours (all white, opaque) is unlit by nothing.
+                var c = data.Colors?[src] ?? new Vector4(1, 1, 1, 0);
+                col[dst] = new RlColor(B(c.X), B(c.Y), B(c.Z), B(1f - c.W));
+            }
             for (int i = 0; i < idx.Count; i++) ix[i] = (ushort)idx[i];
             Raylib.UploadMesh(ref mesh, false);
             result.Add(mesh);
@@ -302,17 +313,17 @@ internal sealed unsafe class RenderDevice : IDisposable
             }
             ReleaseChunk(chunk);
             if (chunk.Members.Count == 0) continue;
-            var parts = new (MeshData Mesh, Matrix4x4 World, Color Tint, Color Emission, float Tiling, bool Unlit)[chunk.Members.Count];
+            var parts = new (MeshData Mesh, Matrix4x4 World, Color Tint, Color Emission, Color Rim, float Tiling, bool Unlit)[chunk.Members.Count];
             for (int i = 0; i < parts.Length; i++)
             {
                 var r = chunk.Members[i];
-                parts[i] = (Batching.PrimitiveData(r.Mesh)!, r.Transform.WorldMatrix, r.Color, r.Emission, r.Tiling, r.Unlit);
+                parts[i] = (Batching.PrimitiveData(r.Mesh)!, r.Transform.WorldMatrix, r.Color, r.Emission, r.Rim, r.Tiling, r.Unlit);
             }
             chunk.PendingGeneration = chunk.Generation;
             chunk.Pending = Task.Run(() =>
             {
                 var m = new MergedMesh();
-                foreach (var p in parts) m.Add(p.Mesh, p.World, p.Tint, p.Emission, p.Tiling, p.Unlit);
+                foreach (var p in parts) m.Add(p.Mesh, p.World, p.Tint, p.Emission, p.Rim, p.Tiling, p.Unlit);
                 return m;
             });
         }
@@ -505,7 +516,7 @@ internal sealed unsafe class RenderDevice : IDisposable
             _groupDraws.Add(g);
         }
         if (g.Count == g.Matrices.Length) Array.Resize(ref g.Matrices, g.Count * 2);
-        g.Matrices[g.Count++] = ViewMath.ToRaylib(Batching.PackInstance(world, r.Color, r.Emission, r.Tiling, r.Unlit));
+        g.Matrices[g.Count++] = ViewMath.ToRaylib(Batching.PackInstance(world, r.Color, r.Emission, r.Rim, r.Tiling, r.Unlit));
         var ext = new Vector3(radius);
         g.Min = Vector3.Min(g.Min, centre - ext); g.Max = Vector3.Max(g.Max, centre + ext);
     }
@@ -640,7 +651,8 @@ internal sealed unsafe class RenderDevice : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _primitives.Values) if (p != null) foreach (var m in p.Lods) Raylib.UnloadMesh(m);
+        foreach (var p in _primitives.Values)
+            if (p != null) foreach (var m in p.Lods.DistinctBy(m => m.VaoId)) Raylib.UnloadMesh(m);
         foreach (var (_, parts) in _levels.Values) foreach (var g in parts) Unload(g);
         foreach (var g in _propMeshes) Unload(g);
         var seen = new HashSet<uint>();

@@ -35,6 +35,10 @@ public class FirstPersonLook : Component
         character ??= GetComponentInParent<FirstPersonMovement>()?.Transform;
     }
 
+    // The desktop's mouse-look: the pointer is captured for looking while the view is in play.
+    protected override void OnEnable() => GameObject.Engine?.GetSystem<Funhouse.Platform.UI.UiSystem>().WantMouseLook(this, true);
+    protected override void OnDisable() => GameObject.Engine?.FindSystem<Funhouse.Platform.UI.UiSystem>()?.WantMouseLook(this, false);
+
     protected override void Start()
     {
         float stored = Prefs.GetFloat(Keys.Sens);

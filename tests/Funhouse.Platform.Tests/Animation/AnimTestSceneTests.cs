@@ -1,4 +1,5 @@
 using Funhouse.Platform;
+using Funhouse.Tools.Demos;
 
 namespace Funhouse.Platform.Tests.Animation;
 
@@ -8,7 +9,7 @@ public class AnimTestSceneTests
     public void The_clown_patrols_chases_attacks_and_dies_without_errors()
     {
         Log.ClearCaptured();
-        var lib = GameBoot.LoadContent(null);
+        var lib = GameBoot.LoadContent(null, typeof(NavAnimDemo).Assembly);
         Assert.Empty(lib.LoadProblems);
         using var engine = GameBoot.CreateEngine(lib, new Services());
         engine.LoadNow("AnimTest");

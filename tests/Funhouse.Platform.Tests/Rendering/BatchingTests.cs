@@ -45,12 +45,13 @@ public sealed class BatchingLogicTests
     public void An_instances_look_survives_packing_into_its_matrix(float r, float g, float b, float a)
     {
         var world = Matrix4x4.CreateScale(2, 3, 4) * Matrix4x4.CreateTranslation(5, 6, 7);
-        var packed = Batching.PackInstance(world, new PColor(r, g, b, a), new PColor(b, r, g), 2.5f, unlit: true);
+        var packed = Batching.PackInstance(world, new PColor(r, g, b, a), new PColor(b, r, g), new PColor(g, b, r), 2.5f, unlit: true);
         var tint = Batching.Unpack(packed.M14);
         Assert.Equal(r, tint.R, 2); Assert.Equal(g, tint.G, 2); Assert.Equal(b, tint.B, 2);
-        Assert.Equal(a, packed.M24, 3);
+        Assert.Equal(g, Batching.Unpack(packed.M24).R, 2);
         Assert.Equal(b, Batching.Unpack(packed.M34).R, 2);
-        Assert.Equal(-2.5f, packed.M44);
+        var (alpha, tiling, unlit) = Batching.UnpackRest(packed);
+        Assert.Equal(a, alpha, 2); Assert.Equal(2.5f, tiling); Assert.True(unlit);
         // The transform itself is untouched.
         Assert.Equal(new Vector3(5, 6, 7), packed.Translation);
         Assert.Equal(world.M11, packed.M11); Assert.Equal(world.M33, packed.M33);

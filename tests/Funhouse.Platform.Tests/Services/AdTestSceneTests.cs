@@ -1,4 +1,5 @@
 using Funhouse.Platform.Data;
+using Funhouse.Tools.Demos;
 
 namespace Funhouse.Platform.Tests.ServiceTests;
 
@@ -8,6 +9,7 @@ public class AdTestSceneTests
     public void The_ad_test_scene_builds_and_its_keys_show_each_kind()
     {
         var lib = ContentLibrary.LoadFrom(ContentLibrary.FindContentRoot());
+        lib.Types.Register(typeof(AdDemo));
         var ads = new HouseAds();
         using var engine = new Engine(services: new Funhouse.Platform.Services { Ads = ads });
         Assert.Contains("AdTest", lib.BuildOrder);

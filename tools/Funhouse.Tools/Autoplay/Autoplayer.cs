@@ -217,16 +217,20 @@ public sealed class Autoplayer
         foreach (var s in Wait(1.2f)) yield return s;
         Milestone($"start at {Local(_body.Position)}, {EnemiesAlive().Count()} enemies");
 
-        if (!_halloween)
+        foreach (var circle in _level.GetComponentsInChildren<SummonClownsCircle>())
         {
-            foreach (var circle in _level.GetComponentsInChildren<SummonClownsCircle>())
-            {
-                Doing = $"using the summon circle {circle.GameObject.Path} at {Local(circle.Transform.Position)}";
-                foreach (var s in Use(circle.GameObject, circle.Transform.Position + new Vector3(0, 0.15f, 0))) yield return s;
-                if (_stuck != null) yield break;
-                Milestone($"summon circle {circle.GameObject.Name} used");
-                foreach (var s in Wait(0.3f)) yield return s;
-            }
+            Doing = $"using the summon circle {circle.GameObject.Path} at {Local(circle.Transform.Position)}";
+            foreach (var s in Use(circle.GameObject, circle.Transform.Position + new Vector3(0, 0.15f, 0))) yield return s;
+            if (_stuck != null) yield break;
+            Milestone($"summon circle {circle.GameObject.Name} used");
+            foreach (var s in Wait(0.3f)) yield return s;
+        }
+
+        if (_halloween)
+        {
+            // Gates shut some of the enemies away: their levers and gem circles first.
+            foreach (var s in Puzzles()) yield return s;
+            if (_stuck != null) yield break;
         }
 
         foreach (var s in KillAll()) yield return s;
@@ -259,22 +263,8 @@ public sealed class Autoplayer
         if (cageKey == null) { Fail("the level has no cage key"); yield break; }
         foreach (var s in OpenDoorsToward(cageKey.Transform.Position)) yield return s;
         if (_stuck != null) yield break;
-
-        foreach (var gem in _level.GetComponentsInChildren<NextObjectActive>().Select(n => n.GameObject).Where(g => g.Tag == Tags.Gem).ToList())
-        {
-            Doing = $"taking the gem {gem.Path} at {Local(gem.Transform.Position)}";
-            foreach (var s in OpenDoorsToward(gem.Transform.Position)) yield return s;
-            foreach (var s in Use(gem, gem.Transform.Position)) yield return s;
-            if (_stuck != null) yield break;
-            Milestone($"gem {gem.Name} taken");
-            var circle = _level.GetComponentsInChildren<GemCircleFeeder>().FirstOrDefault(c => c.GemCount > 0);
-            if (circle == null) { Fail("a gem was taken but no circle wants it"); yield break; }
-            Doing = $"feeding the gem circle {circle.GameObject.Path} at {Local(circle.Transform.Position)}";
-            foreach (var s in OpenDoorsToward(circle.Transform.Position)) yield return s;
-            foreach (var s in Use(circle.GameObject, circle.Transform.Position + new Vector3(0, 0.15f, 0))) yield return s;
-            if (_stuck != null) yield break;
-            Milestone("gem fed to the circle");
-        }
+        foreach (var s in Puzzles()) yield return s;
+        if (_stuck != null) yield break;
 
         for (float t = 0; t < 1f && !cageKey.ActiveInHierarchy; t += Dt) yield return true;
         if (!cageKey.ActiveInHierarchy) { Fail($"the cage key at {Local(cageKey.Transform.Position)} is not there"); yield break; }
@@ -292,10 +282,57 @@ public sealed class Autoplayer
         foreach (var s in Use(cageDoor, doorPoint)) yield return s;
         if (_stuck != null) yield break;
         Milestone("cage door used");
+        // Clowns woken on the way may still be about; the ending plays regardless.
 
         Doing = "waiting for the win panel";
         for (float t = 0; t < 10f && !(_gm.youWinPanel?.ActiveSelf ?? false); t += Dt) yield return true;
         if (!(_gm.youWinPanel?.ActiveSelf ?? false)) Fail("the cage door was used but the win panel did not show");
+    }
+
+    /// <summary>The levers (each pulled once, nearest first, as they come within reach), then the gems and their circles.</summary>
+    private IEnumerable<bool> Puzzles()
+    {
+        var levers = _level.GetComponentsInChildren<TaskCompleteTrigger>()
+            .Where(t => t.GameObject.Name == "Handle" && t.Transform.Parent?.GameObject.Name.StartsWith("Lever", StringComparison.Ordinal) == true).ToList();
+        while (true)
+        {
+            var waiting = levers.Where(l => l.GameObject.ActiveInHierarchy).ToList();
+            if (waiting.Count == 0) break;
+            foreach (var l in waiting)
+            {
+                var saved = Doing;
+                Doing = $"opening the way to the lever {l.GameObject.Path}";
+                foreach (var s in OpenDoorsToward(l.Transform.Position)) yield return s;
+                Doing = saved;
+                if (_stuck != null) yield break;
+            }
+            var lever = waiting.Where(l => Reachable(l.Transform.Position)).OrderBy(l => PathLength(l.Transform.Position)).FirstOrDefault();
+            if (lever == null) { Fail($"no lever within reach: {string.Join(", ", waiting.Select(l => $"{l.Transform.Parent!.GameObject.Name} at {Local(l.Transform.Position)}"))}"); yield break; }
+            var aim = lever.Transform.TransformPoint(new Vector3(0, 0.35f, 0));
+            Doing = $"pulling {lever.Transform.Parent!.GameObject.Path} at {Local(aim)}";
+            foreach (var s in Use(lever.GameObject, aim)) yield return s;
+            if (_stuck != null) yield break;
+            if (lever.GameObject.ActiveInHierarchy) { Fail($"{lever.Transform.Parent!.GameObject.Name} did not move"); yield break; }
+            Milestone($"{lever.Transform.Parent!.GameObject.Name} pulled");
+            foreach (var s in Wait(1.5f)) yield return s;
+        }
+
+        foreach (var gem in _level.GetComponentsInChildren<NextObjectActive>().Select(n => n.GameObject).Where(g => g.Tag == Tags.Gem).ToList())
+        {
+            Doing = $"taking the gem {gem.Path} at {Local(gem.Transform.Position)}";
+            foreach (var s in OpenDoorsToward(gem.Transform.Position)) yield return s;
+            foreach (var s in Use(gem, gem.Transform.Position)) yield return s;
+            if (_stuck != null) yield break;
+            Milestone($"gem {gem.Name} taken");
+            var circle = _level.GetComponentsInChildren<GemCircleFeeder>().FirstOrDefault(c => c.GemCount > 0);
+            if (circle == null) { Fail("a gem was taken but no circle wants it"); yield break; }
+            Doing = $"feeding the gem circle {circle.GameObject.Path} at {Local(circle.Transform.Position)}";
+            foreach (var s in OpenDoorsToward(circle.Transform.Position)) yield return s;
+            foreach (var s in Use(circle.GameObject, circle.Transform.Position + new Vector3(0, 0.15f, 0))) yield return s;
+            if (_stuck != null) yield break;
+            Milestone("gem fed to the circle");
+            foreach (var s in Wait(1f)) yield return s;
+        }
     }
 
     // ---- enemies ---------------------------------------------------------------------------------
@@ -385,7 +422,18 @@ public sealed class Autoplayer
         return Physics.Raycast(from, dir, out var hit, _gun.shootRayRange, _gun.shootlayer) && IsPartOf(hit.GameObject, e.Object);
     }
 
+    /// <summary>Set while the bot fights: walking then does not stop for enemies it sees.</summary>
+    private bool _fighting;
+
     private IEnumerable<bool> KillAll()
+    {
+        bool was = _fighting;
+        _fighting = true;
+        foreach (var s in KillAllInner()) yield return s;
+        _fighting = was;
+    }
+
+    private IEnumerable<bool> KillAllInner()
     {
         float lastProgress = GameSeconds;
         int lastCount = int.MaxValue;
@@ -534,7 +582,8 @@ public sealed class Autoplayer
         for (int round = 0; round < 4; round++)
         {
             if (Reachable(goal)) yield break;
-            var doors = _level.GetComponentsInChildren<DoorOpener>().Where(d => !d.opendoor).ToList();
+            // Doors the key opens; gates wait for their levers.
+            var doors = _level.GetComponentsInChildren<DoorOpener>().Where(d => !d.opendoor && d.Transform.Find("Panel")?.GameObject.Tag == Tags.Door).ToList();
             if (doors.Count == 0) yield break;
             // The nearest closed door that the body can walk up to.
             var door = doors.OrderBy(d => PathLength(d.Transform.Find("Panel")!.Position)).First();
@@ -592,12 +641,28 @@ public sealed class Autoplayer
     /// <summary>Walks until the body stands within <paramref name="stop"/> of <paramref name="goal"/> (on the floor plan).</summary>
     private IEnumerable<bool> WalkTo(Vector3 goal, float stop)
     {
-        float repath = 0f, bestDist = float.MaxValue, sinceBetter = 0f;
+        float repath = 0f, bestDist = float.MaxValue, sinceBetter = 0f, look = 0f;
         int unstick = 0;
         while (true)
         {
             float d = Flat(goal - _body.Position).Length();
             if (d <= stop) break;
+            // Clowns that come out on the way (an ambush, a late summons) are fought before walking on.
+            if (!_fighting && (look -= Dt) <= 0f)
+            {
+                look = 0.25f;
+                if (EnemiesAlive().Any(e => Sees(e, out float seen) && seen < 16f))
+                {
+                    _fighting = true;
+                    var saved = Doing;
+                    foreach (var s in KillAll()) yield return s;
+                    _fighting = false;
+                    Doing = saved;
+                    if (_stuck != null) yield break;
+                    repath = 0f; bestDist = float.MaxValue; sinceBetter = 0f;
+                    continue;
+                }
+            }
             repath -= Dt;
             if (repath <= 0f) { Plan(goal); repath = 0.5f; }
             // The path ends short of the goal (it stands in something solid): its end is as near as it gets.
