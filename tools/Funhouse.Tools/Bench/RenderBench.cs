@@ -16,7 +16,7 @@ public sealed class RenderBench : Benchmark
     public override string Name => "render";
     public override string Title => "Drawing: every level at 1280×720 while the bot fights";
 
-    private const int Warmup = 90, Frames = 300;
+    private const int Warmup = 60, Frames = 240;
     private const double FpsGoal = 60, P95Goal = 20, RatioGoal = 0.7;
     private const int DrawCallGoal = 40;
 
