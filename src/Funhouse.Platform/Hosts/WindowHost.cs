@@ -51,6 +51,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
+        _vsync = vsync;
         Raylib.SetConfigFlags(flags);
         try { Raylib.InitWindow(width, height, Title); }
         finally { DisplayWatch.EndProbe(); }
@@ -82,7 +83,14 @@ public sealed class WindowHost : IDisposable
     /// <summary>Raised once the window and its graphics context exist (subsystems load GPU resources then).</summary>
     public static event Action? WindowOpened;
 
-    /// <summary>Runs until the window closes or the game quits. With <paramref name="maxSeconds"/> it stops after that much real time.</summary>
+    private bool _vsync;
+    private readonly FramePacer _pacer = new();
+
+    /// <summary>The frame rate <see cref="Run"/> holds to now (0: no cap), from the "FrameCap" setting.</summary>
+    public int FrameCap => FramePacer.CapFor(Engine.Services.Settings.GetInt(FramePacer.SettingKey),
+        _vsync ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0);
+
+    /// <summary>Runs until the window closes or the game quits, at most <see cref="FrameCap"/> frames a second. With <paramref name="maxSeconds"/> it stops after that much real time.</summary>
     public void Run(float? maxSeconds = null, Action? perFrame = null)
     {
         if (!IsOpen) Open();
@@ -94,6 +102,7 @@ public sealed class WindowHost : IDisposable
             bool go = Step(dt, readInput: true, perFrame);
             if (!go) break;
             if (maxSeconds.HasValue && Raylib.GetTime() - start >= maxSeconds.Value) break;
+            _pacer.Wait(FrameCap);
         }
     }
 

@@ -127,16 +127,20 @@ public static class Hear
     {
         var psi = new ProcessStartInfo(Script) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(wav);
-        if (OnPath("xvfb-run")) { psi.ArgumentList.Add("xvfb-run"); psi.ArgumentList.Add("-a"); }
+        // The moment draws in a window: on this process's display when it has one (the window tests may have
+        // started an Xvfb for it), else on an Xvfb of its own.
+        bool display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
+        if (!display) { psi.ArgumentList.Add("xvfb-run"); psi.ArgumentList.Add("-a"); }
         psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(ToolsDll);
         psi.ArgumentList.Add("sound-moment");
         psi.Environment["FUNHOUSE_DATA"] = Path.Combine(Path.GetTempPath(), $"funhouse-hear-{Environment.ProcessId}");
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
-        string outText = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); return (-1, outText + "\n(timed out)"); }
-        return (p.ExitCode, outText + err.Result);
+        var output = p.StandardOutput.ReadToEndAsync();
+        // A sound server that goes away under the recording can leave the game waiting: never wait forever.
+        if (!p.WaitForExit(180_000)) { p.Kill(true); return (-1, "(timed out after 180 s)"); }
+        return (p.ExitCode, output.Result + err.Result);
     }
 
     /// <summary>

@@ -91,6 +91,22 @@ public static class LookShots
         return [1.2f, (float)t[Math.Min(2, t.Count - 1)] + 1.0f, (float)t[^1] + 2.5f];
     }
 
+    /// <summary>Leaves only the weapon camera's layer to draw: the world camera sees nothing and the interface is hidden.</summary>
+    public static void WeaponOnly(Engine e)
+    {
+        if (e.Find(LookStage.ViewCamPath)?.GetComponent<Camera>() is { } cam) cam.CullingMask = LayerMask.Nothing;
+        HideInterface(e);
+    }
+
+    /// <summary>Hides the level's interface canvases.</summary>
+    public static void HideInterface(Engine e)
+    {
+        foreach (var path in new[] { "/GameCanvas", "/Panels" }) e.Find(path)?.SetActive(false);
+    }
+
+    /// <summary>The shot of this name.</summary>
+    public static LookShot Named(string file) => All.First(s => s.File == file);
+
     private static string FigureNote(LookFrame f)
         => string.Create(CultureInfo.InvariantCulture, $"brightest spot in the middle of the view {f.Where(0.3f, 0.2f, 0.7f, 0.8f, c => c.R + c.G + c.B > 240).Count} px over 80/255");
 
@@ -104,6 +120,13 @@ public static class LookShots
             foreach (var w in LookStage.Weapons)
                 yield return new LookShot("Weapons in hand", "weapon-" + w, WeaponCaption(w), Scenes.MainScene, Story(4), 0.5f,
                     (e, run) => LookStage.Hold(e, run, w), WeaponNote);
+            yield return new LookShot("Weapons in hand", "weapon-punch", "A punch, 0.15 s after the fire button: the right fist drives toward the crosshair",
+                Scenes.MainScene, Story(4), 0.5f, (e, run) =>
+                {
+                    LookStage.Hold(e, run, "fists");
+                    e.Find(LookStage.ArmsPath)!.GetComponent<Funhouse.Player.ShootingScript>()!.shootButtonFunc();
+                    run(0.15f);
+                }, WeaponNote);
             yield return new LookShot("Figures in the dark", "figure-clown-10m", "A clown 10 m away in a dark room: glowing eyes and nose, a rim of light on its outline",
                 Scenes.MainScene, Story(8), 0.5f, (e, run) => { LookStage.StandBefore(e, Tags.Clown, 10f); run(0.6f); }, FigureNote);
             yield return new LookShot("Figures in the dark", "figure-pumpkin-10m", "A flying pumpkin 10 m away: its carved face burns, its shell catches a rim of orange",
@@ -154,7 +177,7 @@ public static class LookShots
     private static string WeaponCaption(string w) => w switch
     {
         "pistol" => "The pistol, aimed: the barrel's line runs through the crosshair",
-        "fire_pistol" => "The fire pistol: a red slide with glowing vents and a flame at the muzzle",
+        "fire_pistol" => "The fire pistol: a red slide with glowing vents and a flame licking from the muzzle",
         "rifle" => "The assault rifle, shouldered, the left hand under the handguard",
         "shotgun" => "The shotgun, shouldered, the left hand on the pump",
         _ => "The fists, raised in the lower corners, ready to punch",
@@ -163,8 +186,25 @@ public static class LookShots
     private static string WeaponNote(LookFrame f)
         => string.Create(CultureInfo.InvariantCulture, $"mean brightness of the lower right quarter {f.Brightness(0.5f, 0.5f, 1f, 1f):0}");
 
+    private static Engine? _keeperEngine;
+    private static WindowHost? _keeper;
+
+    /// <summary>
+    /// Opens one window for every picture of the run, owned by a host of its own, so that each picture's host
+    /// takes it over instead of opening and closing a window per picture. `WindowHost.CloseWindow` ends it.
+    /// </summary>
+    private static void KeepWindow(int width, int height)
+    {
+        if (WindowHost.IsOpen) return;
+        _keeper?.Dispose();
+        _keeperEngine?.Dispose();
+        _keeperEngine = new Engine();
+        _keeper = new WindowHost(_keeperEngine, "Funhouse look");
+        _keeper.Open(width, height, vsync: false);
+    }
+
     /// <summary>Draws a shot in the open window (opening it when needed) and returns the last frame; saves it as PNG when <paramref name="png"/> is given.</summary>
-    public static LookFrame Draw(LookShot shot, string? png = null, Action<Engine>? beforeCapture = null)
+    public static LookFrame Draw(LookShot shot, string? png = null, Action<Engine>? beforeCapture = null, int width = Width, int height = Height)
     {
         var store = new MemorySettingsStore();
         foreach (var (k, v) in shot.Settings)
@@ -173,9 +213,10 @@ public static class LookShots
             else if (v is float fl) store.SetFloat(k, fl);
             else store.SetString(k, v.ToString()!);
         }
+        KeepWindow(width, height);
         using var engine = GameSetup.CreateEngine(new Services { Settings = store, Ads = new HouseAds() });
         using var host = new WindowHost(engine, "Funhouse look");
-        host.Open(Width, Height, vsync: false);
+        host.Open(width, height, vsync: false); // takes over the kept window
         var rs = engine.GetSystem<RenderSystem>();
         rs.AutoScale = false; rs.RenderScale = 1f;
         engine.LoadNow(shot.Scene);
