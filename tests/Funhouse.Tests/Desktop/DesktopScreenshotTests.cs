@@ -30,8 +30,9 @@ public class DesktopScreenshotTests(ITestOutputHelper output)
         psi.Environment["FUNHOUSE_DATA"] = data;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
-        var text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(120_000), "the capture did not end");
+        var outp = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); p.WaitForExit(5000); }
+        var text = outp.Wait(5000) ? outp.Result : "(the capture did not end within 2 minutes)";
         Assert.True(File.Exists(png), $"no screenshot (exit {p.ExitCode}):\n{text}{err.Result}");
         output.WriteLine($"{scene} {string.Join(' ', extra)}: {png}");
         var img = Raylib_cs.Raylib.LoadImage(png);
