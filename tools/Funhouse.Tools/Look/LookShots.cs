@@ -83,12 +83,12 @@ public static class LookShots
         return ((float)px.Average(p => p.X) / f.Width, (float)px.Average(p => p.Y) / f.Height, px.Count);
     }
 
-    /// <summary>Three moments of a cutscene: one in its first shot, one in the clown's close shot, one in its last shot.</summary>
+    /// <summary>Three moments of a cutscene: in its first shot, one second into its third (the clown's close shot), and in its last.</summary>
     public static float[] CutsceneMoments(string scene)
     {
         var text = Funhouse.Tools.Levels.CutsceneScenes.StoryOf(scene);
         var t = Funhouse.Tools.Levels.CutsceneScenes.ShotTimes(text);
-        return [1.2f, (float)t[Math.Min(2, t.Count - 1)] + 1.0f, (float)t[^1] + 2.5f];
+        return [MathF.Max(0.6f, (float)(t[0] + t[Math.Min(1, t.Count - 1)]) / 2f), (float)t[Math.Min(2, t.Count - 1)] + 1.0f, (float)t[^1] + 2.5f];
     }
 
     /// <summary>Leaves only the weapon camera's layer to draw: the world camera sees nothing and the interface is hidden.</summary>
