@@ -4,11 +4,6 @@ using Funhouse.Platform;
 // Funhouse: open the window and play from the first scene of the build list.
 // FUNHOUSE_QUIT_AFTER_FRAMES=N ends the run after N frames (smoke tests and the start-up benchmark).
 int quitAfter = int.TryParse(Environment.GetEnvironmentVariable("FUNHOUSE_QUIT_AFTER_FRAMES"), out var n) && n > 0 ? n : 0;
-if (!DisplayWatch.CanReachDisplay(out var why))
-{
-    Console.Error.WriteLine($"error: no display to open the game's window on: {why} (run under xvfb-run on a machine without a screen)");
-    return 2;
-}
 var services = GameSetup.CreatePlayerServices();
 using var engine = GameSetup.CreateEngine(services);
 using var host = new WindowHost(engine, "Funhouse");

@@ -176,7 +176,11 @@ public sealed class ContentLibrary
                 b.Problems.Add(new DataProblem { File = v.File, Line = v.Line, Message = $"scenes have no member '{k}'" });
         foreach (var o in objects.Items) b.BuildObject(o, null);
         b.ApplyFields();
-        if (doc["settings"] is { } settings) SceneSettingsRead?.Invoke(scene, settings, b.Problems);
+        if (doc["settings"] is { } settings)
+        {
+            FindNonFinite(settings, b.Problems);
+            SceneSettingsRead?.Invoke(scene, settings, b.Problems);
+        }
         return b.Problems;
     }
 

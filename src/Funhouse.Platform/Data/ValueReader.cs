@@ -55,7 +55,7 @@ public static class ValueReader
             if (type == typeof(bool)) return Expect(node, DataKind.Bool, ctx, type, () => node.Bool, out value);
             if (type == typeof(float) || type == typeof(double))
             {
-                if (!Expect(node, DataKind.Number, ctx, type, () => node.Number, out value) || !Finite(node, ctx)) { value = null; return false; }
+                if (!Expect(node, DataKind.Number, ctx, type, () => node.Number, out value) || !Finite(node, ctx, asFloat: type == typeof(float))) { value = null; return false; }
                 if (type == typeof(float)) value = (float)node.Number;
                 return true;
             }
@@ -183,9 +183,9 @@ public static class ValueReader
     /// Whether a number fits a float: a number too large for one (1e309 reads as infinity, 1e39 overflows a
     /// float) would put infinities into speeds, radii and positions.
     /// </summary>
-    private static bool Finite(DataNode node, ReadContext ctx)
+    private static bool Finite(DataNode node, ReadContext ctx, bool asFloat = true)
     {
-        if (double.IsFinite(node.Number) && float.IsFinite((float)node.Number)) return true;
+        if (double.IsFinite(node.Number) && (!asFloat || float.IsFinite((float)node.Number))) return true;
         ctx.Problem(node, $"{node} is too large a number");
         return false;
     }

@@ -31,15 +31,12 @@ public static unsafe class MouseEventHook
     /// <summary>Whether the hook is in place: every transition is then in <see cref="Take"/>.</summary>
     public static bool Installed { get; private set; }
 
-    /// <summary>Set by tests to leave the hook out (the host then reads the state once per frame).</summary>
-    public static bool Disabled { get; set; } = Environment.GetEnvironmentVariable("FUNHOUSE_MOUSE_POLL") == "1";
-
     /// <summary>Installs the hook on the open window; false (and nothing changed) when it cannot.</summary>
     public static bool Install()
     {
         Installed = false;
         Pending.Clear();
-        if (Disabled || !OperatingSystem.IsLinux()) return false;
+        if (!OperatingSystem.IsLinux()) return false;
         try
         {
             var lib = LoadedLibraryPath("libraylib.so");

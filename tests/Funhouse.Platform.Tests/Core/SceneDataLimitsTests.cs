@@ -97,6 +97,15 @@ public class SceneDataLimitsTests
     }
 
     [Fact]
+    public void A_number_too_large_in_a_scene_setting_or_another_document_is_a_problem()
+    {
+        var problems = Problems("{ \"settings\": { \"fog\": [0, 0,\n 1e309] }, \"objects\": [] }",
+            ("animations/Walk.json", "{ \"clips\": [ { \"length\":\n\n 1e309 } ] }"));
+        Assert.Contains(problems, p => p.StartsWith("content/scenes/Room.json:2:") && p.Contains("1e309 is too large a number"));
+        Assert.Contains(problems, p => p.StartsWith("content/animations/Walk.json:3:") && p.Contains("1e309 is too large a number"));
+    }
+
+    [Fact]
     public void A_folder_without_a_build_list_is_not_content_and_a_relative_folder_works()
     {
         var dir = Directory.CreateTempSubdirectory("funhouse-notcontent-").FullName;

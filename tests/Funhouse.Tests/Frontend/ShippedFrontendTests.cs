@@ -165,6 +165,21 @@ public class ShippedFrontendTests : IDisposable
         Assert.Equal(1, Reached("Level_Reached0"));
     }
 
+    [Theory]
+    [InlineData("CutScene", "Story", "MainScene")]
+    [InlineData("CutSceneHalloween", "Halloween", "MainSceneHalloween")]
+    public void A_cutscene_left_alone_plays_to_its_end_then_loads_its_level_once(string cutscene, string mode, string level)
+    {
+        _h.Store.SetString(Keys.Mode, mode);
+        _h.Load(cutscene);
+        _h.Seconds(15.5f);
+        Assert.Equal(cutscene, _h.Engine.ActiveScene.Name);
+        Until(level, 1f);
+        _h.Seconds(1f);
+        Assert.Equal(2, _h.Store.GetInt(Keys.CutScene));
+        Assert.Single(_h.Analytics.Events, e => e.StartsWith("Level_Reached", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_cutscene_clock_on_a_slow_machine_counts_down_to_zero_and_never_below()
     {
@@ -223,8 +238,20 @@ public class ShippedFrontendTests : IDisposable
         Assert.Equal("1100", Text("/Canvas/Coins/Value"));
     }
 
-    [Fact]
-    public void The_banner_covers_no_title_health_bar_hint_or_offer()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(800, 600)]
+    public void The_banner_covers_no_title_health_bar_hint_or_offer(int width, int height)
+    {
+        Screen.Report(width, height);
+        try { BannerLeavesRoom(); }
+        finally { Screen.Report(1280, 720); }
+    }
+
+    private void BannerLeavesRoom()
     {
         var banner = AdLayout.Banner(BannerPosition.Top, BannerType.Banner, new SizeF(Screen.Width, Screen.Height));
         var b = new UiRect(banner.X / UiSystem.Scale, banner.Y / UiSystem.Scale, banner.Width / UiSystem.Scale, banner.Height / UiSystem.Scale);
@@ -239,7 +266,7 @@ public class ShippedFrontendTests : IDisposable
         foreach (var (scene, path) in kept)
         {
             _h.Load(scene);
-            Assert.False(Overlap(b, UiSystem.RectOf(_h.Obj(path))), $"the top banner covers {scene}{path}");
+            Assert.False(Overlap(b, UiSystem.RectOf(_h.Obj(path))), $"at {Screen.Width}×{Screen.Height} the top banner covers {scene}{path}");
         }
         _h.Load(Scenes.MainScene);
         var hints = _h.Obj("/GameCanvas/Hints").Transform;

@@ -72,10 +72,10 @@ public class ToolCommandTests : IDisposable
     public void A_run_from_the_menu_through_a_story_level_win_keeps_its_store_and_logs_in_the_data_folder()
     {
         var dir = Scratch();
-        var (code, output) = Run(new RunCommand(), "MainMenu", "--seconds", "60", "--data", dir, "--autoplay", "--set", "Cash=50",
+        var (code, output) = Run(new RunCommand(), "MainMenu", "--seconds", "180", "--data", dir, "--autoplay", "--set", "Cash=50",
             "--press", "/Canvas/Main/Play@0.5", "--press", "/Canvas/ModeSelect/Story@1.5", "--press", "/Canvas/LevelSelection/StoryLevels/Level1@2");
         Assert.True(code == 0, output);
-        Assert.Contains("autoplay: MainScene won in", output);
+        Assert.True(output.Contains("autoplay: MainScene won in"), output);
 
         // The level-end rules: the furthest level won raises the counter and logs the old count; 200 coins are paid.
         Assert.Equal(1, Stored(dir, Keys.LevelCompleted).GetProperty("int").GetInt32());
@@ -92,6 +92,14 @@ public class ToolCommandTests : IDisposable
         Assert.Equal(0, code2);
         Assert.Equal(250, Stored(dir, Keys.Cash).GetProperty("int").GetInt32());
         Assert.DoesNotContain("damaged", output2);
+    }
+
+    [Fact]
+    public void A_run_whose_bot_never_reaches_a_level_fails()
+    {
+        var (code, output) = Run(new RunCommand(), "MainMenu", "--seconds", "1", "--autoplay");
+        Assert.Equal(1, code);
+        Assert.Contains("autoplay: the run reached no level scene", output);
     }
 
     [Fact]

@@ -137,9 +137,10 @@ public static class Hear
         psi.Environment["FUNHOUSE_DATA"] = Path.Combine(Path.GetTempPath(), $"funhouse-hear-{Environment.ProcessId}");
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
-        string outText = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); return (-1, outText + "\n(timed out)"); }
-        return (p.ExitCode, outText + err.Result);
+        var output = p.StandardOutput.ReadToEndAsync();
+        // A sound server that goes away under the recording can leave the game waiting: never wait forever.
+        if (!p.WaitForExit(180_000)) { p.Kill(true); return (-1, "(timed out after 180 s)"); }
+        return (p.ExitCode, output.Result + err.Result);
     }
 
     /// <summary>

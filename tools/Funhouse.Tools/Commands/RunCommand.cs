@@ -28,6 +28,7 @@ public sealed class RunCommand : ToolCommand
         var host = new HeadlessHost(engine);
         engine.LoadNow(sceneName);
         bool autoplay = opts.ContainsKey("autoplay");
+        bool? won = null; // with --autoplay: whether the bot won the level it played
         int frames = 0;
         double now = 0; // real seconds from the start of the run
         while (now + 1e-4 < seconds)
@@ -47,6 +48,7 @@ public sealed class RunCommand : ToolCommand
                 now += bot.GameSeconds;
                 frames += (int)MathF.Round(bot.GameSeconds / host.FrameTime);
                 host.FrameTime = frame;
+                won = result.Won;
                 Console.WriteLine(result.Won
                     ? $"autoplay: {engine.ActiveScene.Name} won in {result.Seconds.ToString("0.0", CultureInfo.InvariantCulture)} s"
                     : $"autoplay: {engine.ActiveScene.Name} stuck: {result.Reason}");
@@ -55,6 +57,8 @@ public sealed class RunCommand : ToolCommand
         foreach (var p in presses) Console.WriteLine($"--press {p.Text}: the run ended first; nothing clicked");
         Console.WriteLine($"ran {sceneName} for {seconds.ToString(CultureInfo.InvariantCulture)} s ({frames} frames)");
         if (data.Folder != null) Console.WriteLine($"data kept in {data.Folder}");
-        return 0;
+        if (autoplay) Console.WriteLine("autoplay: the run reached no level scene");
+        // A bot that did not win (or never played) fails the run, as `autoplay` does.
+        return won == false || autoplay ? 1 : 0;
     }
 }
