@@ -108,7 +108,7 @@ public static class LookShots
     public static LookShot Named(string file) => All.First(s => s.File == file);
 
     private static string FigureNote(LookFrame f)
-        => string.Create(CultureInfo.InvariantCulture, $"brightest spot in the middle of the view {f.Where(0.3f, 0.2f, 0.7f, 0.8f, c => c.R + c.G + c.B > 240).Count} px over 80/255");
+        => string.Create(CultureInfo.InvariantCulture, $"{f.Where(0.3f, 0.2f, 0.7f, 0.8f, c => c.R + c.G + c.B > 240).Count} px of the middle of the view brighter than 80/255");
 
     private static string ArrowNote(LookFrame f)
         => ArrowOnScreen(f) is { } a ? string.Create(CultureInfo.InvariantCulture, $"arrow pixels centred at {a.X:0.00}, {a.Y:0.00} of the view ({a.Count} px)") : "no arrow seen";
@@ -178,8 +178,8 @@ public static class LookShots
     {
         "pistol" => "The pistol, aimed: the barrel's line runs through the crosshair",
         "fire_pistol" => "The fire pistol: a red slide with glowing vents and a flame licking from the muzzle",
-        "rifle" => "The assault rifle, shouldered, the left hand under the handguard",
-        "shotgun" => "The shotgun, shouldered, the left hand on the pump",
+        "rifle" => "The assault rifle, shouldered, the left arm forward along the handguard",
+        "shotgun" => "The shotgun, shouldered, the left arm forward to the pump",
         _ => "The fists, raised in the lower corners, ready to punch",
     };
 
