@@ -21,7 +21,8 @@ public sealed class GameObject
     /// <summary>Set on the root of a template copy while it is being built; no engine calls run until it is placed.</summary>
     internal object? Origin { get; set; }
 
-    public IReadOnlyList<Component> Components => _components;
+    /// <summary>The components in order; a foreach over it allocates nothing (its enumerator is a struct).</summary>
+    public ComponentList Components => new(_components);
 
     /// <summary>Creates an active object at the root of the engine's active scene.</summary>
     public GameObject(string name) : this(name, Engine.Current?.ActiveScene) { }
@@ -195,4 +196,16 @@ public sealed class GameObject
     public static GameObject? FindWithTag(string tag) => Engine.Current?.FindWithTag(tag);
     public static List<GameObject> FindGameObjectsWithTag(string tag) => Engine.Current?.FindAllWithTag(tag) ?? new();
     public static GameObject? Find(string path) => Engine.Current?.Find(path);
+}
+
+/// <summary>A read-only view of an object's components whose foreach enumerator is a struct (no allocation per loop).</summary>
+public readonly struct ComponentList : IReadOnlyList<Component>
+{
+    private readonly List<Component> _list;
+    internal ComponentList(List<Component> list) => _list = list;
+    public int Count => _list.Count;
+    public Component this[int index] => _list[index];
+    public List<Component>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => _list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
 }
