@@ -111,7 +111,7 @@ public sealed class WindowHost : IDisposable
     {
         if (!IsOpen) Open();
         Screen.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (readInput) WindowInput.Read(Engine.Input);
+        if (readInput) { WindowInput.Read(Engine.Input); FullscreenKeys(Engine.Input); }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         DrawingEngine = Engine;
@@ -143,6 +143,25 @@ public sealed class WindowHost : IDisposable
         // The freed pointer shows in the middle of the window, and the game knows it is there: the window library
         // would put it back where it was captured, while the game would still think it in the middle.
         Raylib.SetMousePosition(Raylib.GetScreenWidth() / 2, Raylib.GetScreenHeight() / 2);
+    }
+
+    /// <summary>F11 or Alt+Enter toggled fullscreen; the argument is the new state (the game stores it).</summary>
+    public static event Action<bool>? FullscreenToggled;
+
+    /// <summary>Applies the fullscreen and vertical-sync settings to the open window (nothing without one).</summary>
+    public static void ApplyDisplaySettings(bool fullscreen, bool vsync)
+    {
+        if (!IsOpen) return;
+        if (Raylib.IsWindowFullscreen() != fullscreen) Raylib.ToggleFullscreen();
+        if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    private static void FullscreenKeys(InputState input)
+    {
+        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        if (!input.GetKeyDown(KeyCode.F11) && !(alt && input.GetKeyDown(KeyCode.Enter))) return;
+        Raylib.ToggleFullscreen();
+        FullscreenToggled?.Invoke(Raylib.IsWindowFullscreen());
     }
 
     /// <summary>Whether the window's pointer is captured (hidden and locked) now.</summary>
