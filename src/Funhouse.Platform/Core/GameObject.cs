@@ -22,7 +22,7 @@ public sealed class GameObject
     internal object? Origin { get; set; }
 
     /// <summary>The components in order; a foreach over it allocates nothing (its enumerator is a struct).</summary>
-    public ComponentList Components => new(_components);
+    public ListView<Component> Components => new(_components);
 
     /// <summary>Creates an active object at the root of the engine's active scene.</summary>
     public GameObject(string name) : this(name, Engine.Current?.ActiveScene) { }
@@ -196,16 +196,4 @@ public sealed class GameObject
     public static GameObject? FindWithTag(string tag) => Engine.Current?.FindWithTag(tag);
     public static List<GameObject> FindGameObjectsWithTag(string tag) => Engine.Current?.FindAllWithTag(tag) ?? new();
     public static GameObject? Find(string path) => Engine.Current?.Find(path);
-}
-
-/// <summary>A read-only view of an object's components whose foreach enumerator is a struct (no allocation per loop).</summary>
-public readonly struct ComponentList : IReadOnlyList<Component>
-{
-    private readonly List<Component> _list;
-    internal ComponentList(List<Component> list) => _list = list;
-    public int Count => _list.Count;
-    public Component this[int index] => _list[index];
-    public List<Component>.Enumerator GetEnumerator() => _list.GetEnumerator();
-    IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => _list.GetEnumerator();
-    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
 }

@@ -103,10 +103,18 @@ internal sealed unsafe class RenderDevice : IDisposable
         foreach (var name in MeshData.PrimitiveNames) PrimitiveMesh(name);
     }
 
+    /// <summary>
+    /// For measuring only: the world is shaded by texture × colour alone (no lights, fog or grain), with every
+    /// draw as usual. Takes effect when the device is next made (after <see cref="Release"/>).
+    /// </summary>
+    internal static bool PlainShading;
+    /// <summary>For measuring only: the interface is not drawn.</summary>
+    internal static bool SkipInterface;
+
     private static Program Make(string vertex, bool instanced)
     {
         var p = new Program();
-        var shader = Raylib.LoadShaderFromMemory(vertex, Shaders.WorldFragment);
+        var shader = Raylib.LoadShaderFromMemory(vertex, PlainShading ? Shaders.PlainFragment : Shaders.WorldFragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         else if (instanced)
@@ -383,7 +391,7 @@ internal sealed unsafe class RenderDevice : IDisposable
                 Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
             }
         }
-        UiRenderer.DrawAll(engine, w, h);
+        if (!SkipInterface) UiRenderer.DrawAll(engine, w, h);
     }
 
     [Flags] private enum Pass { Opaque = 1, Blended = 2, All = 3 }
