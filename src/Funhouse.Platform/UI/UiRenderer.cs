@@ -162,6 +162,7 @@ internal static class UiRenderer
             float o = MathF.Max(1f, styled.OutlineWidth * scale);
             var oc = C(styled.OutlineColor with { A = styled.OutlineColor.A * t.Color.A });
             if (styled.Style == TextStyle.Shadow) Raylib.DrawTextEx(font, text, pos + new Vector2(o, o), px, spacing, oc);
+            else if (Fonts.Outlined(face, px, o) is { } grown) Raylib.DrawTextEx(grown, text, pos, px, spacing, oc);
             else
                 for (int i = 0; i < 8; i++)
                 {
