@@ -99,12 +99,15 @@ public sealed class InputState
         else if (_clicks.Count > 0) { MousePosition = _clicks.Dequeue(); SetMouseButton(MouseButton.Left, true); _clickHeld = true; }
     }
 
+    /// <summary>The key that presses the virtual "Jump" button (a setting; Space by default).</summary>
+    public KeyCode JumpKey { get; set; } = KeyCode.Space;
+
     internal void BeginFrame(float dt)
     {
         _dt = dt;
         if (_clickHeld || _clicks.Count > 0) ApplyInjectedClick();
-        if (_held.Contains(KeyCode.Space)) _buttonHeld.Add("Jump");
-        if (_down.Contains(KeyCode.Space)) _buttonDown.Add("Jump");
+        if (_held.Contains(JumpKey)) _buttonHeld.Add("Jump");
+        if (_down.Contains(JumpKey)) _buttonDown.Add("Jump");
         foreach (var name in AxisNames) UpdateSmoothed(name);
     }
 
@@ -113,7 +116,7 @@ public sealed class InputState
         _down.Clear(); _up.Clear();
         _mouseDown.Clear(); _mouseUp.Clear();
         _buttonDown.Clear();
-        if (!_held.Contains(KeyCode.Space)) _buttonHeld.Remove("Jump");
+        if (!_held.Contains(JumpKey)) _buttonHeld.Remove("Jump");
         MouseDelta = Vector2.Zero;
         ScrollDelta = Vector2.Zero;
     }

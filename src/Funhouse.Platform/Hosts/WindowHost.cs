@@ -51,6 +51,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
+        _vsync = vsync;
         Raylib.SetConfigFlags(flags);
         try { Raylib.InitWindow(width, height, Title); }
         finally { DisplayWatch.EndProbe(); }
@@ -82,7 +83,14 @@ public sealed class WindowHost : IDisposable
     /// <summary>Raised once the window and its graphics context exist (subsystems load GPU resources then).</summary>
     public static event Action? WindowOpened;
 
-    /// <summary>Runs until the window closes or the game quits. With <paramref name="maxSeconds"/> it stops after that much real time.</summary>
+    private bool _vsync;
+    private readonly FramePacer _pacer = new();
+
+    /// <summary>The frame rate <see cref="Run"/> holds to now (0: no cap), from the "FrameCap" setting.</summary>
+    public int FrameCap => FramePacer.CapFor(Engine.Services.Settings.GetInt(FramePacer.SettingKey),
+        _vsync ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0);
+
+    /// <summary>Runs until the window closes or the game quits, at most <see cref="FrameCap"/> frames a second. With <paramref name="maxSeconds"/> it stops after that much real time.</summary>
     public void Run(float? maxSeconds = null, Action? perFrame = null)
     {
         if (!IsOpen) Open();
@@ -94,6 +102,7 @@ public sealed class WindowHost : IDisposable
             bool go = Step(dt, readInput: true, perFrame);
             if (!go) break;
             if (maxSeconds.HasValue && Raylib.GetTime() - start >= maxSeconds.Value) break;
+            _pacer.Wait(FrameCap);
         }
     }
 
@@ -102,7 +111,7 @@ public sealed class WindowHost : IDisposable
     {
         if (!IsOpen) Open();
         Screen.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (readInput) WindowInput.Read(Engine.Input);
+        if (readInput) { WindowInput.Read(Engine.Input); FullscreenKeys(Engine.Input); }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         DrawingEngine = Engine;
@@ -134,6 +143,25 @@ public sealed class WindowHost : IDisposable
         // The freed pointer shows in the middle of the window, and the game knows it is there: the window library
         // would put it back where it was captured, while the game would still think it in the middle.
         Raylib.SetMousePosition(Raylib.GetScreenWidth() / 2, Raylib.GetScreenHeight() / 2);
+    }
+
+    /// <summary>F11 or Alt+Enter toggled fullscreen; the argument is the new state (the game stores it).</summary>
+    public static event Action<bool>? FullscreenToggled;
+
+    /// <summary>Applies the fullscreen and vertical-sync settings to the open window (nothing without one).</summary>
+    public static void ApplyDisplaySettings(bool fullscreen, bool vsync)
+    {
+        if (!IsOpen) return;
+        if (Raylib.IsWindowFullscreen() != fullscreen) Raylib.ToggleFullscreen();
+        if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    private static void FullscreenKeys(InputState input)
+    {
+        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        if (!input.GetKeyDown(KeyCode.F11) && !(alt && input.GetKeyDown(KeyCode.Enter))) return;
+        Raylib.ToggleFullscreen();
+        FullscreenToggled?.Invoke(Raylib.IsWindowFullscreen());
     }
 
     /// <summary>Whether the window's pointer is captured (hidden and locked) now.</summary>

@@ -90,7 +90,22 @@ public sealed class MeshData
     public static readonly string[] PrimitiveNames = ["box", "sphere", "cylinder", "capsule", "cone", "plane"];
 
     /// <summary>A unit primitive by name, or null for an unknown name.</summary>
-    public static MeshData? Primitive(string name) => name.ToLowerInvariant() switch
+    public static MeshData? Primitive(string name) => Primitive(name, 0);
+
+    /// <summary>Levels of detail a primitive comes in: 0 full, then fewer segments for when it is small on screen.</summary>
+    public const int DetailLevels = 3;
+
+    /// <summary>A unit primitive with fewer segments at higher <paramref name="detail"/> levels (0 = full; boxes and planes have one level).</summary>
+    public static MeshData? Primitive(string name, int detail) => detail <= 0 ? FullPrimitive(name) : name.ToLowerInvariant() switch
+    {
+        "sphere" => detail == 1 ? Sphere(12, 8) : Sphere(8, 5),
+        "cylinder" => Cylinder(detail == 1 ? 12 : 8, 0.5f, 0.5f, true),
+        "cone" => Cylinder(detail == 1 ? 12 : 8, 0.5f, 0f, true),
+        "capsule" => detail == 1 ? Capsule(12, 4) : Capsule(8, 2),
+        _ => FullPrimitive(name),
+    };
+
+    private static MeshData? FullPrimitive(string name) => name.ToLowerInvariant() switch
     {
         "box" or "cube" => Box(Vector3.One, 1f),
         "sphere" => Sphere(24, 16),

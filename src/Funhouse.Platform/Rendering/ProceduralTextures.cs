@@ -13,6 +13,37 @@ public static partial class ProceduralTextures
 
     public static bool Exists(string name) => MaterialNames.Contains(name) || ShapeNames.Contains(name) || IconNames.Contains(name) || name == "white";
 
+    private static readonly Dictionary<string, (byte[]? Pixels, int Size)> _made = new();
+    private static Task? _preparing;
+
+    /// <summary>
+    /// Starts making every texture on a worker thread (once per process), so that the window's first frames
+    /// and the first level find them made.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        lock (_made)
+        {
+            if (_preparing != null) return;
+            _preparing = Task.Run(() =>
+            {
+                foreach (var n in MaterialNames) Pixels(n, out _);
+                foreach (var n in ShapeNames) Pixels(n, out _);
+                Pixels("white", out _);
+            });
+        }
+    }
+
+    /// <summary>The pixels of a named texture, made once per process and shared (callers must not change them), or null.</summary>
+    public static byte[]? Pixels(string name, out int size)
+    {
+        lock (_made)
+            if (_made.TryGetValue(name, out var m)) { size = m.Size; return m.Pixels; }
+        var px = Generate(name, out size);
+        lock (_made) _made[name] = (px, size);
+        return px;
+    }
+
     /// <summary>The pixels of a named texture (width = height = <see cref="Size"/> for materials, 128 for shapes), or null.</summary>
     public static byte[]? Generate(string name, out int size)
     {

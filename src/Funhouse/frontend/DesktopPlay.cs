@@ -14,23 +14,22 @@ public sealed class DesktopPlay : EngineSystem
     /// <summary>After the interface system: the screen buttons have had this frame's keys.</summary>
     public override int Order => -90;
 
-    /// <summary>The level HUD's round screen controls (the joystick and the look pad are such controls by kind).</summary>
-    public static readonly string[] LevelScreenControls =
-        ["Fire", "Use", "Jump", "Crouch", "Gun", "Run", "Pause", "Bag"];
-
     private bool _pauseWasOpen, _focused = true;
+
+    protected override void Initialise() => WindowHost.FullscreenToggled += StoreFullscreen;
+    public override void Dispose() => WindowHost.FullscreenToggled -= StoreFullscreen;
+    private void StoreFullscreen(bool on) { if (Engine.Current == Engine) DesktopSettings.Fullscreen = on; }
 
     protected override void SceneBuilt(Scene scene)
     {
         _pauseWasOpen = false;
-        var canvas = Engine.Find("/GameCanvas");
-        if (canvas == null || Engine.Find("/GameCanvas/Joystick") == null) return;
-        foreach (var name in LevelScreenControls)
-            if (Engine.Find("/GameCanvas/" + name)?.GetComponent<Button>() is { } b) b.ScreenControl = true;
+        _apply = true; // at the scene's first frame, when its systems all exist
     }
+    private bool _apply;
 
     protected override void BeforeFrame()
     {
+        if (_apply) { _apply = false; DesktopSettings.Apply(Engine); }
         var gm = GameManager.Instance;
         var input = Engine.Input;
         if (gm == null || gm.pausePanel == null) { _focused = input.WindowFocused; return; }

@@ -24,6 +24,9 @@ public class Zoom : Component
         if (camera != null) defaultFOV = camera.FieldOfView;
     }
 
+    /// <summary>The field-of-view setting: the view's width when not zoomed.</summary>
+    public void SetDefaultFov(float fov) => defaultFOV = fov;
+
     protected override void Update()
     {
         currentZoom = MathUtil.Clamp01(currentZoom + Input.MouseScrollDelta.Y * sensitivity * 0.05f);

@@ -127,7 +127,10 @@ public static class Hear
     {
         var psi = new ProcessStartInfo(Script) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(wav);
-        if (OnPath("xvfb-run")) { psi.ArgumentList.Add("xvfb-run"); psi.ArgumentList.Add("-a"); }
+        // The moment draws in a window: on this process's display when it has one (the window tests may have
+        // started an Xvfb for it), else on an Xvfb of its own.
+        bool display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
+        if (!display) { psi.ArgumentList.Add("xvfb-run"); psi.ArgumentList.Add("-a"); }
         psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(ToolsDll);
         psi.ArgumentList.Add("sound-moment");

@@ -81,7 +81,7 @@ public static class FrontScenes
             .. Backdrop(),
             J.O(("name", "Ads"), ("components", J.A(J.O(("type", "AdsInitialize"))))),
             J.O(("name", "Splash"), ("components", J.A(J.O(("type", "FirstLoadingScript"), ("adInit", "/Ads")), SimpleLoading(15, 0.15)))),
-            J.O(("name", "Music"), ("components", J.A(J.O(("type", "AudioSource"), ("Clip", "menu_music"), ("Loop", true), ("PlayOnAwake", true), ("Volume", 0.6))))),
+            J.O(("name", "Music"), ("components", J.A(J.O(("type", "AudioSource"), ("Clip", "menu_music"), ("Loop", true), ("PlayOnAwake", true), ("Volume", 0.6), ("Group", "Music"))))),
             ui]);
     }
 

@@ -78,7 +78,7 @@ public static class LevelScene
                 J.O(("name", "GameManager"), ("components", J.A(gm))),
                 PlayerRig.Effects(),
                 J.O(("name", "MainCam"), ("active", false), ("position", J.A(0, 3, 0)), ("components", J.A(J.O(("type", "Camera"), ("Depth", 5))))),
-                J.O(("name", "Music"), ("components", J.A(J.O(("type", "AudioSource"), ("Clip", "level_drone"), ("Loop", true), ("PlayOnAwake", true), ("Volume", 0.5)))),
+                J.O(("name", "Music"), ("components", J.A(J.O(("type", "AudioSource"), ("Clip", "level_drone"), ("Loop", true), ("PlayOnAwake", true), ("Volume", 0.5), ("Group", "Music")))),
                     ("children", J.A(J.O(("name", "Coin"), ("components", J.A(J.O(("type", "AudioSource"), ("Clip", "coin")))))))),
                 HudScene.Hud(campaign, infos),
                 HudScene.LevelPanels(campaign),

@@ -111,6 +111,7 @@ public static class MainMenuScene
             Button("Rate", At((0, 1), (256, -24), (220, 48)), "RATE FUNHOUSE", size: 16, click: [C(Mm, "rateUS")]),
             Button("More", At((0, 1), (488, -24), (220, 48)), "ALL OUR GAMES", size: 16, click: [C(Mm, "moreGames")]),
             Button("Quit", At((1, 1), (-24, -24), (140, 48)), "QUIT", size: 16, click: [C(Mm, "exitFunc")]),
+            SettingsPanelScene.OpenButton("/Canvas/SettingsPanel", At((1, 1), (-180, -24), (140, 48)), 16),
             // The store pages: this game's and four of our others, each named on its button.
             Node("Links", At((0.5, 1), (0, -84), (1098, 40)), [], StoreGames.Select((game, i) =>
                 Button($"Store{i + 1}", At((0, 0), (i * 222, 0), (210, 40)), "STORE: " + game, size: 14,
@@ -126,6 +127,7 @@ public static class MainMenuScene
             main, modeSelect, levelSelection, gunSelection,
             CoinLabel("Coins", (24, 22)),
             reward,
+            SettingsPanelScene.Panel("/Canvas/SettingsPanel"),
             Delayed("RewardLoading", C(Mm, "showRewardAd"), C("/Canvas/RewardLoading", "SetActive", false)),
             AdLoader("ToModeAd", C("/Canvas/Main", "SetActive", false), C("/Canvas/ModeSelect", "SetActive", true), C("/Canvas/ToModeAd", "SetActive", false)),
             AdLoader("HalloweenAd", C("/Canvas/HalloweenAd", "SetActive", false)),
@@ -140,7 +142,7 @@ public static class MainMenuScene
         return J.O(("name", "MainMenu"), ("settings", J.O(("ambient", "#0c0a0e"), ("fog", "#050306"), ("fogDensity", 0.05))), ("objects", J.A([
             .. FrontScenes.Backdrop(),
             J.O(("name", "Menu"), ("components", J.A(menu, J.O(("type", "ModeSelection"))))),
-            J.O(("name", "Music"), ("components", J.A(J.O(("type", "AudioSource"), ("Clip", "menu_music"), ("Loop", true), ("PlayOnAwake", true), ("Volume", 0.6)))),
+            J.O(("name", "Music"), ("components", J.A(J.O(("type", "AudioSource"), ("Clip", "menu_music"), ("Loop", true), ("PlayOnAwake", true), ("Volume", 0.6), ("Group", "Music")))),
                 ("children", J.A(J.O(("name", "Coin"), ("components", J.A(J.O(("type", "AudioSource"), ("Clip", "coin")))))))),
             ui])));
     }

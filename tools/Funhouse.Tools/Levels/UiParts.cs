@@ -63,9 +63,9 @@ public static class Ui
     public static JsonObject Button(string name, JsonObject rect, string caption = "", Call[]? click = null, Call[]? press = null,
                                     Call[]? release = null, string? key = null, string color = "#26120fcc", string texture = "rounded",
                                     int size = 22, bool active = true, IEnumerable<JsonObject>? children = null, string? tag = null,
-                                    string? mouse = null)
+                                    string? mouse = null, bool screen = false)
     {
-        var b = J.O(("type", "Button"), ("MouseBinding", mouse));
+        var b = J.O(("type", "Button"), ("MouseBinding", mouse), ("ScreenControl", screen ? true : null));
         if (click is { Length: > 0 }) b["OnClick"] = Calls(click);
         if (press is { Length: > 0 }) b["OnPress"] = Calls(press);
         if (release is { Length: > 0 }) b["OnRelease"] = Calls(release);

@@ -186,6 +186,23 @@ public static class LookShots
     private static string WeaponNote(LookFrame f)
         => string.Create(CultureInfo.InvariantCulture, $"mean brightness of the lower right quarter {f.Brightness(0.5f, 0.5f, 1f, 1f):0}");
 
+    private static Engine? _keeperEngine;
+    private static WindowHost? _keeper;
+
+    /// <summary>
+    /// Opens one window for every picture of the run, owned by a host of its own, so that each picture's host
+    /// takes it over instead of opening and closing a window per picture. `WindowHost.CloseWindow` ends it.
+    /// </summary>
+    private static void KeepWindow(int width, int height)
+    {
+        if (WindowHost.IsOpen) return;
+        _keeper?.Dispose();
+        _keeperEngine?.Dispose();
+        _keeperEngine = new Engine();
+        _keeper = new WindowHost(_keeperEngine, "Funhouse look");
+        _keeper.Open(width, height, vsync: false);
+    }
+
     /// <summary>Draws a shot in the open window (opening it when needed) and returns the last frame; saves it as PNG when <paramref name="png"/> is given.</summary>
     public static LookFrame Draw(LookShot shot, string? png = null, Action<Engine>? beforeCapture = null, int width = Width, int height = Height)
     {
@@ -196,9 +213,10 @@ public static class LookShots
             else if (v is float fl) store.SetFloat(k, fl);
             else store.SetString(k, v.ToString()!);
         }
+        KeepWindow(width, height);
         using var engine = GameSetup.CreateEngine(new Services { Settings = store, Ads = new HouseAds() });
         using var host = new WindowHost(engine, "Funhouse look");
-        host.Open(width, height, vsync: false);
+        host.Open(width, height, vsync: false); // takes over the kept window
         var rs = engine.GetSystem<RenderSystem>();
         rs.AutoScale = false; rs.RenderScale = 1f;
         engine.LoadNow(shot.Scene);
