@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Funhouse.Tests.Desktop;
 
 /// <summary>The volume settings as a sound card hears them (a virtual one, where it can be had).</summary>
+[Collection("sound card")] // one recording at a time: the recordings share one sound server
 public class VolumeSoundTests(ITestOutputHelper output)
 {
     /// <summary>Records the main menu (its music, nothing else) for a few seconds with the given volumes; the loudest sample.</summary>
@@ -23,10 +24,12 @@ public class VolumeSoundTests(ITestOutputHelper output)
         foreach (var a in new[] { wav, "xvfb-run", "-a", "dotnet", Hear.ToolsDll, "capture", "MainMenu", Path.Combine(data, "menu.png"), "--seconds", "3", "--data", data })
             psi.ArgumentList.Add(a);
         psi.Environment["FUNHOUSE_DATA"] = data;
+        psi.Environment["HEAR_RUNTIME_DIR"] = Hear.PrivateRuntime(); // a sound server of its own: other recordings on the machine do not stop it
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
-        var text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(120_000), "the recording did not end");
+        var textTask = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the recording did not end in 120 s"); }
+        var text = textTask.Result;
         output.WriteLine($"master {master}, music {music}, effects {effects}: {text.Split('\n').FirstOrDefault(l => l.StartsWith("hear:"))}");
         // The recorder's own ending may report an error after the game ran; what counts is that the game ran.
         Assert.True(text.Contains("saved ", StringComparison.Ordinal), $"the menu did not run (exit {p.ExitCode}):\n{text}{err.Result}");

@@ -9,6 +9,7 @@ namespace Funhouse.Tests.Look;
 /// How loud each sound is against the others, that the music loops without a jump, and (where a virtual
 /// sound card can be had) a recording of a scripted moment of play.
 /// </summary>
+[Collection("sound card")] // one recording at a time: the recordings share one sound server
 public class SoundTests(ITestOutputHelper output)
 {
     // Louder first: each clip of a row peaks above every clip of the rows after it.
@@ -88,6 +89,14 @@ public sealed class HearFactAttribute : FactAttribute
 /// <summary>The `hear` script (a PulseAudio null sink that records what a command plays) and reading its recording.</summary>
 public static class Hear
 {
+    /// <summary>A fresh runtime folder for one recording, so it starts (and ends) a sound server of its own.</summary>
+    public static string PrivateRuntime()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"funhouse-pulse-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
     public static string Script => Environment.GetEnvironmentVariable("FUNHOUSE_HEAR") ?? "/work/shared/tools/hear";
 
     private static bool OnPath(string tool)
@@ -135,6 +144,7 @@ public static class Hear
         psi.ArgumentList.Add(ToolsDll);
         psi.ArgumentList.Add("sound-moment");
         psi.Environment["FUNHOUSE_DATA"] = Path.Combine(Path.GetTempPath(), $"funhouse-hear-{Environment.ProcessId}");
+        psi.Environment["HEAR_RUNTIME_DIR"] = Hear.PrivateRuntime(); // a sound server of its own: other recordings on the machine do not stop it
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
