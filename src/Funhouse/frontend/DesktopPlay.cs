@@ -14,7 +14,7 @@ public sealed class DesktopPlay : EngineSystem
     /// <summary>After the interface system: the screen buttons have had this frame's keys.</summary>
     public override int Order => -90;
 
-    private bool _pauseWasOpen, _focused = true;
+    private bool _pauseWasOpen, _overPauseWasOpen, _focused = true;
 
     protected override void Initialise() => WindowHost.FullscreenToggled += StoreFullscreen;
     public override void Dispose() => WindowHost.FullscreenToggled -= StoreFullscreen;
@@ -23,6 +23,7 @@ public sealed class DesktopPlay : EngineSystem
     protected override void SceneBuilt(Scene scene)
     {
         _pauseWasOpen = false;
+        _overPauseWasOpen = false;
         _apply = true; // at the scene's first frame, when its systems all exist
     }
     private bool _apply;
@@ -37,8 +38,10 @@ public sealed class DesktopPlay : EngineSystem
         bool paused = gm.pausePanel.ActiveInHierarchy;
 
         // Escape under the pause panel (opened in an earlier frame) resumes; the pause button is under the panel.
+        // A settings panel opened over it takes Escape itself (its Back button has closed it by now, this frame).
+        bool overPause = SettingsOpenBeside(gm.pausePanel);
         if (paused && _pauseWasOpen && !endPanel && input.GetKeyDown(KeyCode.Escape)
-            && gm.pauseAdLoadPanel is not { ActiveSelf: true })
+            && gm.pauseAdLoadPanel is not { ActiveSelf: true } && !overPause && !_overPauseWasOpen)
         {
             gm.resumeFunc();
             paused = false;
@@ -53,5 +56,19 @@ public sealed class DesktopPlay : EngineSystem
         }
         _focused = focused;
         _pauseWasOpen = paused;
+        _overPauseWasOpen = overPause;
+    }
+
+    /// <summary>Whether a settings panel among the pause panel's siblings is open.</summary>
+    private static bool SettingsOpenBeside(GameObject pausePanel)
+    {
+        var parent = pausePanel.Transform.Parent;
+        if (parent == null) return false;
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var go = parent.GetChild(i).GameObject;
+            if (go.ActiveSelf && go.GetComponent<SettingsPanel>() != null) return true;
+        }
+        return false;
     }
 }
