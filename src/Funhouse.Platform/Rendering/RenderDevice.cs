@@ -103,10 +103,18 @@ internal sealed unsafe class RenderDevice : IDisposable
         foreach (var name in MeshData.PrimitiveNames) PrimitiveMesh(name);
     }
 
+    /// <summary>
+    /// For measuring only: the world is shaded by texture × colour alone (no lights, fog or grain), with every
+    /// draw as usual. Takes effect when the device is next made (after <see cref="Release"/>).
+    /// </summary>
+    internal static bool PlainShading;
+    /// <summary>For measuring only: the interface is not drawn.</summary>
+    internal static bool SkipInterface;
+
     private static Program Make(string vertex, bool instanced)
     {
         var p = new Program();
-        var shader = Raylib.LoadShaderFromMemory(vertex, Shaders.WorldFragment);
+        var shader = Raylib.LoadShaderFromMemory(vertex, PlainShading ? Shaders.PlainFragment : Shaders.WorldFragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         else if (instanced)
@@ -272,8 +280,13 @@ internal sealed unsafe class RenderDevice : IDisposable
 
     private readonly List<LevelLayout> _forget = new();
 
+    private readonly List<MeshRenderer> _forgetModels = new();
+
     public void ForgetLayouts()
     {
+        _forgetModels.Clear();
+        foreach (var r in _models.Keys) if (r.IsDestroyed || r.GameObject.Scene == null || !r.GameObject.Scene.IsLive) _forgetModels.Add(r);
+        foreach (var r in _forgetModels) { var g = _models[r].Mesh; Unload(g); _propMeshes.Remove(g); _models.Remove(r); }
         _forget.Clear();
         foreach (var l in _levels.Keys)
             if (l.IsDestroyed || l.GameObject.Scene == null || !l.GameObject.Scene.IsLive) _forget.Add(l);
@@ -383,7 +396,7 @@ internal sealed unsafe class RenderDevice : IDisposable
                 Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
             }
         }
-        UiRenderer.DrawAll(engine, w, h);
+        if (!SkipInterface) UiRenderer.DrawAll(engine, w, h);
     }
 
     [Flags] private enum Pass { Opaque = 1, Blended = 2, All = 3 }
@@ -410,6 +423,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         if (_lit) { PickLights(rs, pos); SetFrameUniforms(_merged, rs, pos, look); SetFrameUniforms(_instanced, rs, pos, look); }
         var mask = cam.CullingMask;
         _stamp++;
+        _rsDrawing = rs;
 
         if ((pass & Pass.Opaque) != 0)
         {
@@ -493,9 +507,42 @@ internal sealed unsafe class RenderDevice : IDisposable
     }
 
     private Vector3 _eye;
+    private RenderSystem? _rsDrawing;
+
+    private readonly Dictionary<MeshRenderer, (int Look, GpuMerged Mesh)> _models = new();
+
+    /// <summary>
+    /// A built model (not a round primitive, box or plane) is drawn on its own with its look baked into its
+    /// vertices, through the merged meshes' shader; made once per renderer and look.
+    /// </summary>
+    private bool DrawModel(MeshRenderer r, RenderSystem rs)
+    {
+        if (Array.IndexOf(MeshData.PrimitiveNames, r.Mesh) >= 0 || r.Mesh == "cube" || r.Mesh == "quad") return false;
+        var data = Batching.PrimitiveData(r.Mesh);
+        if (data == null) return false;
+        if (!_models.TryGetValue(r, out var cached) || cached.Look != r.LookVersion)
+        {
+            if (cached.Mesh != null) { Unload(cached.Mesh); _propMeshes.Remove(cached.Mesh); }
+            var merged = new MergedMesh();
+            merged.Add(data, Matrix4x4.Identity, r.Color, r.Emission, r.Rim, r.Tiling, r.Unlit);
+            cached = (r.LookVersion, Upload(merged, TextureName(r.Material), 0));
+            _propMeshes.Add(cached.Mesh);
+            _models[r] = cached;
+        }
+        var world = r.Transform.WorldMatrix;
+        float radius = Batching.Radius(data) * Batching.MaxScale(world);
+        var centre = world.Translation;
+        if (!Batching.SphereVisible(_planes, centre, radius)) return true;
+        UseLights(_merged, centre - new Vector3(radius), centre + new Vector3(radius));
+        _merged.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = Texture(cached.Mesh.Texture);
+        var model = ViewMath.ToRaylib(world);
+        foreach (var m in cached.Mesh.Meshes) { Raylib.DrawMesh(m, _merged.Material, model); rs.DrawCalls++; rs.TrianglesDrawn += m.TriangleCount; }
+        return true;
+    }
 
     private void AddInstance(MeshRenderer r)
     {
+        if (DrawModel(r, _rsDrawing!)) return;
         var prim = PrimitiveMesh(r.Mesh);
         if (prim == null) return;
         var world = r.Transform.WorldMatrix;

@@ -96,6 +96,16 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Texture × colour and nothing else: what the benchmark compares the world shader's cost with.</summary>
+    public const string PlainFragment = """
+        #version 330
+        in vec2 fragUV;
+        in vec4 fragTint;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragUV) * fragTint; }
+        """;
+
     public const string WorldFragment = """
         #version 330
         #define MAX_LIGHTS 8

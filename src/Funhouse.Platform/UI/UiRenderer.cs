@@ -162,6 +162,7 @@ internal static class UiRenderer
             float o = MathF.Max(1f, styled.OutlineWidth * scale);
             var oc = C(styled.OutlineColor with { A = styled.OutlineColor.A * t.Color.A });
             if (styled.Style == TextStyle.Shadow) Raylib.DrawTextEx(font, text, pos + new Vector2(o, o), px, spacing, oc);
+            else if (Fonts.Outlined(face, px, o) is { } grown) Raylib.DrawTextEx(grown, text, pos, px, spacing, oc);
             else
                 for (int i = 0; i < 8; i++)
                 {
@@ -223,7 +224,10 @@ internal static class UiRenderer
         var target = m.Followed();
         if (target == null) return;
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        var clip = Minimap.ContentClip(r, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (clip.Width < 1f || clip.Height < 1f) return;
+        int cx = (int)MathF.Ceiling(clip.X), cy = (int)MathF.Ceiling(clip.Y);
+        Raylib.BeginScissorMode(cx, cy, (int)MathF.Floor(clip.Right) - cx, (int)MathF.Floor(clip.Bottom) - cy);
         var centre = target.Position;
         float heading = Minimap.Heading(target);
         var rs = engine.FindSystem<RenderSystem>();

@@ -25,7 +25,14 @@ public sealed class LevelBench : Benchmark
         {
             using var e = level.CreateEngine(lib);
             e.LoadNow(level.Scene);
-            var (ms, bytes, outcome) = LevelPlay.Play(e, Warmup, Frames, () => { allocs.Inside = true; e.Frame(1f / 60f); allocs.Inside = false; });
+            int k = 0;
+            var (ms, bytes, outcome) = LevelPlay.Play(e, Warmup, Frames, () =>
+            {
+                bool measured = k++ >= Warmup;
+                if (measured) allocs.Inside = true;
+                e.Frame(1f / 60f);
+                if (measured) allocs.Inside = false;
+            });
             ms.Sort();
             rows.Add((level.Label, ms.Average() * 1000, LevelPlay.Percentile(ms, 0.95) * 1000, ms[^1] * 1000, bytes / (double)ms.Count, outcome));
         }

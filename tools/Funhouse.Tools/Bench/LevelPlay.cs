@@ -9,8 +9,15 @@ namespace Funhouse.Tools.Bench;
 /// <summary>One level of a campaign, as the benchmarks play it.</summary>
 public sealed record LevelRef(string Label, string Scene, string Mode, string Key, int Index)
 {
-    /// <summary>Every level of both campaigns.</summary>
+    /// <summary>Every level of both campaigns, or those FUNHOUSE_BENCH_LEVELS names ("Story 15,Halloween 10").</summary>
     public static List<LevelRef> All()
+    {
+        var only = Environment.GetEnvironmentVariable("FUNHOUSE_BENCH_LEVELS");
+        var all = Every();
+        return string.IsNullOrEmpty(only) ? all : all.Where(l => only.Split(',').Select(x => x.Trim()).Contains(l.Label)).ToList();
+    }
+
+    private static List<LevelRef> Every()
     {
         var list = new List<LevelRef>();
         for (int i = 0; i < Values.StoryLevels; i++) list.Add(new($"Story {i + 1}", "MainScene", Values.Story, Keys.Level, i));

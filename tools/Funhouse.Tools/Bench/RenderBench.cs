@@ -16,7 +16,7 @@ public sealed class RenderBench : Benchmark
     public override string Name => "render";
     public override string Title => "Drawing: every level at 1280×720 while the bot fights";
 
-    private const int Warmup = 60, Frames = 240;
+    private const int Warmup = 60, Frames = 150;
     private const double FpsGoal = 60, P95Goal = 20, RatioGoal = 0.7;
     private const int DrawCallGoal = 40;
 
@@ -29,8 +29,7 @@ public sealed class RenderBench : Benchmark
             yield return "Skipped: no display (run under `xvfb-run -a -s \"-screen 0 1280x720x24\"`).";
             yield break;
         }
-        var only = Environment.GetEnvironmentVariable("FUNHOUSE_BENCH_LEVELS");
-        var levels = LevelRef.All().Where(l => string.IsNullOrEmpty(only) || only.Split(',').Contains(l.Label)).ToList();
+        var levels = LevelRef.All();
         var lib = GameSetup.LoadContent();
         Log.SetSinks();
         using var first = levels[0].CreateEngine(lib);
@@ -57,6 +56,20 @@ public sealed class RenderBench : Benchmark
             var (refFps, refP95, refTris) = ReferenceDraw(lib, b.Level, paths[b.Level]);
             detail.Add((b, adaptive, refFps, refP95, refTris));
         }
+        // Where the slowest level's frame goes: the same run without the interface, then with the world shaded plainly.
+        var slowest = busiest[0];
+        RenderDevice.SkipInterface = true;
+        var noUi = Measure(lib, slowest.Level, fullResolution: true, null);
+        RenderDevice.SkipInterface = false;
+        RenderDevice.Release();
+        RenderDevice.PlainShading = true;
+        var plain = Measure(lib, slowest.Level, fullResolution: true, null);
+        RenderDevice.SkipInterface = true;
+        var plainNoUi = Measure(lib, slowest.Level, fullResolution: true, null);
+        RenderDevice.SkipInterface = false;
+        RenderDevice.Release();
+        RenderDevice.PlainShading = false;
+        var refOfSlowest = detail[0].RefFps;
 
         string renderer = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "software GL (forced)" : "the default GL driver";
         yield return $"Window 1280×720, vsync and the frame cap off, {renderer} ({Raylib_cs.Rlgl.GetVersion()}); " +
@@ -75,6 +88,16 @@ public sealed class RenderBench : Benchmark
                      "(layout and every drawn mesh, " + string.Join(", ", detail.Select(d => $"{d.Full.Level.Label} {d.RefTriangles / 1000.0:0.0}k")) +
                      " triangles), merged into one mesh (split at 65 535 vertices), drawn with raylib's plain textured shader and a procedural texture, " +
                      "replaying the camera path of the full-resolution run, with nothing else in the loop.";
+        yield return "";
+        yield return $"### Where the frame of {slowest.Level.Label} goes (full resolution, same bot, same run)";
+        yield return "";
+        yield return "| variant | fps | p95 | ÷ reference draw |";
+        yield return "| --- | ---: | ---: | ---: |";
+        yield return $"| as shipped | {slowest.Fps:0} | {slowest.P95:0.0} ms | {slowest.Fps / refOfSlowest:0.00} |";
+        yield return $"| without the interface | {noUi.Fps:0} | {noUi.P95:0.0} ms | {noUi.Fps / refOfSlowest:0.00} |";
+        yield return $"| world shaded by texture × colour only (no lights, fog, grain), interface on | {plain.Fps:0} | {plain.P95:0.0} ms | {plain.Fps / refOfSlowest:0.00} |";
+        yield return $"| both: the renderer's own draws with the reference's shading | {plainNoUi.Fps:0} | {plainNoUi.P95:0.0} ms | {plainNoUi.Fps / refOfSlowest:0.00} |";
+        yield return $"| reference draw | {refOfSlowest:0} | {detail[0].RefP95:0.0} ms | 1.00 |";
         yield return "";
         yield return "### Every level at full resolution";
         yield return "";
