@@ -82,6 +82,7 @@ public class AudioSource : Component
         Time = 0f;
         IsPlaying = true;
         System?.DeviceStart(this);
+        System?.NoteStarted(this, _clip);
     }
 
     /// <summary>Plays a clip once over whatever this source plays, without changing <see cref="Clip"/>.</summary>
@@ -89,6 +90,7 @@ public class AudioSource : Component
     {
         if (clip == null) return;
         System?.DeviceOneShot(this, clip, volumeScale);
+        if (GameObject?.Engine?.AudioPaused != true) System?.NoteStarted(this, clip);
     }
 
     public virtual void Pause()
@@ -186,6 +188,18 @@ public sealed class AudioSystem : EngineSystem
         float v = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
         Engine.Services.Settings.SetFloat(key, Math.Max(v, StoredSilence));
         return v <= 0.001f ? 0f : v;
+    }
+
+    /// <summary>
+    /// Raised when a positioned source (spatial blend above 0) starts a clip from its beginning, played or as a
+    /// one-shot: the source, the clip, and where the source stood. Resuming a paused source does not raise it.
+    /// </summary>
+    public event Action<AudioSource, AudioClip, Vector3>? SpatialSoundStarted;
+
+    internal void NoteStarted(AudioSource s, AudioClip clip)
+    {
+        if (s.SpatialBlend <= 0f || SpatialSoundStarted is not { } started) return;
+        started(s, clip, s.Transform.Position);
     }
 
     public IReadOnlyList<AudioSource> Sources => _sources;

@@ -42,7 +42,9 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
     /// 1/55 s and raises it again when they are quick, so a slow (software) GL keeps a smooth frame rate.
     /// On by default unless FUNHOUSE_RENDER_SCALE fixes the scale.
     /// </summary>
-    public bool AutoScale { get; set; } = Environment.GetEnvironmentVariable("FUNHOUSE_RENDER_SCALE") == null;
+    public bool AutoScale { get; set; } = !ScaleFromEnvironment;
+    /// <summary>Whether FUNHOUSE_RENDER_SCALE fixes the scale for this process (a setting then leaves it alone).</summary>
+    public static bool ScaleFromEnvironment => Environment.GetEnvironmentVariable("FUNHOUSE_RENDER_SCALE") != null;
     public float MinRenderScale { get; set; } = 0.6f;
     private readonly System.Diagnostics.Stopwatch _frameClock = new();
     private double _slowSum; private int _slowFrames;

@@ -13,7 +13,8 @@ namespace Funhouse.Frontend;
 public static class DesktopSettings
 {
     public const string InvertYKey = "InvertY", FovKey = "FieldOfView", FullscreenKey = "Fullscreen", VsyncKey = "VSync",
-        ShakeKey = "CameraShake", ControlsKey = "ScreenControls", BindingPrefix = "Key.";
+        ShakeKey = "CameraShake", ControlsKey = "ScreenControls", BindingPrefix = "Key.", CaptionsKey = "Captions",
+        ScaleKey = "ResolutionScale";
     public const float DefaultSensitivity = 2f, MinSensitivity = 0.2f, MaxSensitivity = 5f;
     public const int DefaultFov = 60, MinFov = 60, MaxFov = 100;
 
@@ -69,6 +70,22 @@ public static class DesktopSettings
     public static bool Fullscreen { get => OnOff(FullscreenKey, false); set => SetOnOff(FullscreenKey, value); }
     public static bool VSync { get => OnOff(VsyncKey, true); set => SetOnOff(VsyncKey, value); }
     public static bool CameraShake { get => OnOff(ShakeKey, true); set => SetOnOff(ShakeKey, value); }
+    /// <summary>Captions for the sounds that matter, with the side they come from (off unless chosen).</summary>
+    public static bool Captions { get => OnOff(CaptionsKey, false); set => SetOnOff(CaptionsKey, value); }
+
+    /// <summary>Adaptive resolution: the world drops below full resolution while frames are slow; else fixed at full.</summary>
+    public static bool AdaptiveResolution
+    {
+        get
+        {
+            var v = Prefs.GetString(ScaleKey);
+            if (v is "" or "adaptive") return true;
+            if (v == "fixed") return false;
+            Damaged(ScaleKey, v, "adaptive");
+            return true;
+        }
+        set => Prefs.SetString(ScaleKey, value ? "adaptive" : "fixed");
+    }
 
     public static int FieldOfView
     {
@@ -132,6 +149,8 @@ public static class DesktopSettings
         FieldOfView = DefaultFov;
         VSync = true;
         CameraShake = true;
+        Captions = false;
+        AdaptiveResolution = true;
         ScreenControls = ScreenControlsMode.Auto;
         var audio = engine.GetSystem<AudioSystem>();
         audio.MasterVolume = 1f; audio.MusicVolume = 1f; audio.EffectsVolume = 1f;
@@ -147,6 +166,11 @@ public static class DesktopSettings
         var view = engine.Find("/Player/CameraHolder");
         if (view?.GetComponent<Player.FirstPersonLook>() is { } look) look.invertY = InvertY;
         if (view?.GetComponentInChildren<Player.Zoom>() is { } zoom) zoom.SetDefaultFov(FieldOfView);
+        if (engine.FindSystem<Funhouse.Platform.Rendering.RenderSystem>() is { } render && !Funhouse.Platform.Rendering.RenderSystem.ScaleFromEnvironment)
+        {
+            render.AutoScale = AdaptiveResolution;
+            if (!render.AutoScale) render.RenderScale = 1f;
+        }
         WindowHost.ApplyDisplaySettings(Fullscreen, VSync);
     }
 }

@@ -5,7 +5,8 @@ namespace Funhouse.Frontend;
 
 /// <summary>
 /// The settings panel: sliders (sensitivity, field of view, master, music and effects volume), toggles
-/// (invert Y, fullscreen, vertical sync, camera shake, when the screen controls show) and the keys of the
+/// (invert Y, fullscreen, vertical sync, camera shake, when the screen controls show, sound captions,
+/// fixed or adaptive resolution) and the keys of the
 /// actions. Every change is stored at once and put into the running scene. Its widgets are its box's children
 /// by name (scene data builds them).
 /// </summary>
@@ -90,6 +91,8 @@ public class SettingsPanel : Component
             case "Fullscreen": DesktopSettings.Fullscreen = !DesktopSettings.Fullscreen; break;
             case "VSync": DesktopSettings.VSync = !DesktopSettings.VSync; break;
             case "CameraShake": DesktopSettings.CameraShake = !DesktopSettings.CameraShake; break;
+            case "Captions": DesktopSettings.Captions = !DesktopSettings.Captions; break;
+            case "ResolutionScale": DesktopSettings.AdaptiveResolution = !DesktopSettings.AdaptiveResolution; break;
             case "ScreenControls":
                 DesktopSettings.ScreenControls = DesktopSettings.ScreenControls switch
                 {
@@ -127,6 +130,8 @@ public class SettingsPanel : Component
         Caption("Fullscreen", "FULLSCREEN (F11): " + OnOff(DesktopSettings.Fullscreen));
         Caption("VSync", "VERTICAL SYNC: " + OnOff(DesktopSettings.VSync));
         Caption("CameraShake", "CAMERA SHAKE: " + OnOff(DesktopSettings.CameraShake));
+        Caption("Captions", "SOUND CAPTIONS: " + OnOff(DesktopSettings.Captions));
+        Caption("ResolutionScale", "RESOLUTION: " + (DesktopSettings.AdaptiveResolution ? "ADAPTIVE" : "FIXED (FULL)"));
         Caption("ScreenControls", "SCREEN CONTROLS: " + DesktopSettings.ScreenControls switch
         {
             ScreenControlsMode.Always => "ALWAYS",

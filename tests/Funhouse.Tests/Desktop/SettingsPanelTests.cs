@@ -83,6 +83,8 @@ public sealed class SettingsPanelTests : IDisposable
             h.Click("/Canvas/Main/Settings");
             h.Frames(1);
             h.Click("/Canvas/SettingsPanel/Box/CameraShake");
+            h.Click("/Canvas/SettingsPanel/Box/Captions");
+            h.Click("/Canvas/SettingsPanel/Box/ResolutionScale");
             h.Get<Slider>("/Canvas/SettingsPanel/Box/Music").Value = 0.25f; h.Frames(1);
             h.Click("/Canvas/SettingsPanel/Box/Key0");
             h.Engine.Input.SetKey(KeyCode.K, true); h.Frames(1); h.Engine.Input.SetKey(KeyCode.K, false); h.Frames(1);
@@ -92,6 +94,8 @@ public sealed class SettingsPanelTests : IDisposable
         {
             h.Load(Scenes.MainMenu).Frames(1);
             Assert.False(DesktopSettings.CameraShake);
+            Assert.True(DesktopSettings.Captions);
+            Assert.False(DesktopSettings.AdaptiveResolution);
             Assert.Equal(0.25f, h.Engine.GetSystem<AudioSystem>().MusicVolume, 3);
             Assert.Equal(KeyCode.K, DesktopSettings.KeyOf("FIRE"));
             h.Click("/Canvas/Main/Settings");
@@ -100,6 +104,9 @@ public sealed class SettingsPanelTests : IDisposable
             h.Click("/Canvas/SettingsPanel/Box/Reset");
             h.Frames(1);
             Assert.True(DesktopSettings.CameraShake);
+            Assert.False(DesktopSettings.Captions);
+            Assert.True(DesktopSettings.AdaptiveResolution);
+            Assert.Equal("SOUND CAPTIONS: OFF", h.Get<TextElement>("/Canvas/SettingsPanel/Box/Captions/Label").GetText());
             Assert.Equal(1f, h.Engine.GetSystem<AudioSystem>().MusicVolume);
             Assert.Equal(KeyCode.F, DesktopSettings.KeyOf("FIRE"));
             Assert.Equal("FIRE: F", h.Get<TextElement>("/Canvas/SettingsPanel/Box/Key0/Label").GetText());
@@ -110,6 +117,8 @@ public sealed class SettingsPanelTests : IDisposable
     [InlineData(DesktopSettings.FovKey, "int", "500")]
     [InlineData(DesktopSettings.InvertYKey, "string", "maybe")]
     [InlineData(DesktopSettings.ControlsKey, "string", "Sometimes")]
+    [InlineData(DesktopSettings.CaptionsKey, "string", "loud")]
+    [InlineData(DesktopSettings.ScaleKey, "string", "0.5")]
     [InlineData("Key.FIRE", "string", "Escape")]
     [InlineData("Key.USE", "string", "NoSuchKey")]
     [InlineData(AudioSystem.EffectsVolumeKey, "float", "7")]
@@ -128,6 +137,8 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(KeyCode.F, _h.Get<Button>("/GameCanvas/Fire").KeyBinding);
         Assert.Equal(KeyCode.E, _h.Get<Button>("/GameCanvas/Use").KeyBinding);
         Assert.Equal(1f, _h.Engine.GetSystem<AudioSystem>().EffectsVolume);
+        Assert.False(DesktopSettings.Captions);
+        Assert.True(DesktopSettings.AdaptiveResolution);
         Assert.Contains(_h.Errors, e => e.Contains(key, StringComparison.Ordinal));
     }
 }

@@ -8,7 +8,7 @@ public static class SettingsPanelScene
 {
     public static readonly string[] Sliders = ["Sensitivity", "FieldOfView", "Master", "Music", "Effects"];
     private static readonly string[] SliderCaptions = ["LOOK SENSITIVITY", "FIELD OF VIEW", "MASTER VOLUME", "MUSIC VOLUME", "EFFECTS VOLUME"];
-    public static readonly string[] Toggles = ["InvertY", "Fullscreen", "VSync", "CameraShake", "ScreenControls"];
+    public static readonly string[] Toggles = ["InvertY", "Fullscreen", "VSync", "CameraShake", "ScreenControls", "Captions", "ResolutionScale"];
     public static readonly string[] Actions = ["FIRE", "USE", "JUMP", "CROUCH", "CHANGE WEAPON", "INVENTORY", "RELOAD OFFER"];
 
     /// <summary>A button on another panel that opens the settings panel at <paramref name="panelPath"/>.</summary>
@@ -16,7 +16,7 @@ public static class SettingsPanelScene
         => Button("Settings", rect, "SETTINGS", size: size, click: [C(panelPath, "SetActive", true)]);
 
     // The box fills the screen below the top banner (which stays up in the menu and in a level).
-    private const int BoxHeight = 720 - MainMenuScene.BannerClear - 10, Pitch = 54, Top = 70;
+    private const int BoxHeight = 720 - MainMenuScene.BannerClear - 10, Pitch = 54, Top = 70, TogglePitch = 40; // the toggles end above the keys
 
     /// <summary>The panel itself; <paramref name="path"/> is where it sits in its scene.</summary>
     public static JsonObject Panel(string path)
@@ -30,8 +30,8 @@ public static class SettingsPanelScene
                           [J.O(("type", "Slider"), ("MinValue", 0), ("MaxValue", 1), ("Value", 1), ("ShowHandle", true), ("FillColor", "#c08030"))]));
         }
         for (int i = 0; i < Toggles.Length; i++)
-            rows.Add(Button(Toggles[i], At((1, 0), (-40, Top + i * Pitch), (420, 46)), "", size: 18,
-                            click: [C(path, "toggle", Toggles[i])], children: [Node("Label", Full(), [Text("", 18, "#f3e9d2", "Center", styled: true)])]));
+            rows.Add(Button(Toggles[i], At((1, 0), (-40, Top + i * TogglePitch), (420, TogglePitch - 4)), "", size: 16,
+                            click: [C(path, "toggle", Toggles[i])], children: [Node("Label", Full(), [Text("", 16, "#f3e9d2", "Center", styled: true)])]));
         rows.Add(Label("KeysCaption", "KEYS (CLICK ONE, THEN PRESS THE NEW KEY)", At((0.5, 0), (0, Top + 5 * Pitch + 16), (900, 24)), 18, "#c0b0a0"));
         for (int i = 0; i < Actions.Length; i++)
         {
