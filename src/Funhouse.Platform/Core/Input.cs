@@ -101,6 +101,10 @@ public sealed class InputState
 
     /// <summary>The key that presses the virtual "Jump" button (a setting; Space by default).</summary>
     public KeyCode JumpKey { get; set; } = KeyCode.Space;
+    /// <summary>A mouse button that presses "Jump" too while the pointer is captured (a setting; none by default).</summary>
+    public MouseButton? JumpMouse { get; set; }
+
+    private bool JumpMouseHeld => JumpMouse is { } m && PointerCaptured && _mouseHeld.Contains(m);
 
     internal void BeginFrame(float dt)
     {
@@ -108,6 +112,7 @@ public sealed class InputState
         if (_clickHeld || _clicks.Count > 0) ApplyInjectedClick();
         if (_held.Contains(JumpKey)) _buttonHeld.Add("Jump");
         if (_down.Contains(JumpKey)) _buttonDown.Add("Jump");
+        if (JumpMouseHeld) { _buttonHeld.Add("Jump"); if (_mouseDown.Contains(JumpMouse!.Value)) _buttonDown.Add("Jump"); }
         foreach (var name in AxisNames) UpdateSmoothed(name);
     }
 
@@ -116,7 +121,7 @@ public sealed class InputState
         _down.Clear(); _up.Clear();
         _mouseDown.Clear(); _mouseUp.Clear();
         _buttonDown.Clear();
-        if (!_held.Contains(JumpKey)) _buttonHeld.Remove("Jump");
+        if (!_held.Contains(JumpKey) && !JumpMouseHeld) _buttonHeld.Remove("Jump");
         MouseDelta = Vector2.Zero;
         ScrollDelta = Vector2.Zero;
     }

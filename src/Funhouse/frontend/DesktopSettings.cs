@@ -28,7 +28,18 @@ public static class DesktopSettings
         ("CHANGE WEAPON", "/GameCanvas/Gun", KeyCode.Q),
         ("INVENTORY", "/GameCanvas/Bag", KeyCode.I),
         ("RELOAD OFFER", "/GameCanvas/Reload", KeyCode.R),
+        ("ZOOM", "", KeyCode.None), // held, read by the view's zoom; the wheel zooms as well
     ];
+
+    /// <summary>The mouse buttons the actions have by default (the others have none).</summary>
+    public static LookModeMouse DefaultMouseOf(string action) => action switch
+    {
+        "FIRE" => LookModeMouse.Left,
+        "ZOOM" => LookModeMouse.Right,
+        _ => LookModeMouse.None,
+    };
+
+    public const string MousePrefix = "Mouse.";
 
     private static readonly HashSet<string> Reported = new();
 
@@ -117,10 +128,43 @@ public static class DesktopSettings
     {
         var (_, _, dflt) = Actions.First(a => a.Action == action);
         var v = Prefs.GetString(BindingPrefix + action);
-        if (v == "") return dflt;
+        if (v == "" || (dflt == KeyCode.None && v == nameof(KeyCode.None))) return dflt;
         if (Enum.TryParse<KeyCode>(v, out var k) && k != KeyCode.None && Enum.IsDefined(k) && !int.TryParse(v, out _) && !Reserved(k)) return k;
         Damaged(BindingPrefix + action, v, dflt.ToString());
         return dflt;
+    }
+
+    /// <summary>The mouse button of an action while the mouse looks: the stored one, or its default ("None": no button).</summary>
+    public static LookModeMouse MouseOf(string action)
+    {
+        var dflt = DefaultMouseOf(action);
+        var v = Prefs.GetString(MousePrefix + action);
+        if (v == "") return dflt;
+        if (Enum.TryParse<LookModeMouse>(v, out var m) && Enum.IsDefined(m) && !int.TryParse(v, out _)) return m;
+        Damaged(MousePrefix + action, v, dflt.ToString());
+        return dflt;
+    }
+
+    /// <summary>A mouse button as the panel names it ("LEFT CLICK").</summary>
+    public static string MouseName(LookModeMouse m) => m == LookModeMouse.None ? "" : m.ToString().ToUpperInvariant() + " CLICK";
+
+    /// <summary>What an action is worked by, as the panel shows it: "F / LEFT CLICK", "SPACE", "RIGHT CLICK".</summary>
+    public static string BindingText(string action)
+    {
+        var key = KeyOf(action);
+        var mouse = MouseOf(action);
+        if (mouse == LookModeMouse.None) return key == KeyCode.None ? "-" : KeyName(key);
+        return key == KeyCode.None ? MouseName(mouse) : $"{KeyName(key)} / {MouseName(mouse)}";
+    }
+
+    /// <summary>Gives an action a mouse button; null when done, else why it was refused (the button is taken).</summary>
+    public static string? BindMouse(string action, LookModeMouse button)
+    {
+        if (button == LookModeMouse.None) return null;
+        foreach (var (other, _, _) in Actions)
+            if (other != action && MouseOf(other) == button) return $"{MouseName(button)} IS ALREADY USED FOR {other}";
+        Prefs.SetString(MousePrefix + action, button.ToString());
+        return null;
     }
 
     /// <summary>A key as the panel and the messages name it ("SPACE", "LEFTCONTROL", "1").</summary>
@@ -143,7 +187,11 @@ public static class DesktopSettings
     /// <summary>Every setting of this panel back to its default (progress is not touched).</summary>
     public static void ResetToDefaults(Engine engine)
     {
-        foreach (var (action, _, dflt) in Actions) Prefs.SetString(BindingPrefix + action, dflt.ToString());
+        foreach (var (action, _, dflt) in Actions)
+        {
+            Prefs.SetString(BindingPrefix + action, dflt.ToString());
+            Prefs.SetString(MousePrefix + action, DefaultMouseOf(action).ToString());
+        }
         Sensitivity = DefaultSensitivity;
         InvertY = false;
         FieldOfView = DefaultFov;
@@ -156,16 +204,24 @@ public static class DesktopSettings
         audio.MasterVolume = 1f; audio.MusicVolume = 1f; audio.EffectsVolume = 1f;
     }
 
+    private static MouseButton? AsButton(LookModeMouse m) => m == LookModeMouse.None ? null : (MouseButton)(int)m;
+
     /// <summary>Puts the settings into a running scene at once: keys on buttons, controls mode, view, look.</summary>
     public static void Apply(Engine engine)
     {
         if (engine.FindSystem<UiSystem>() is { } ui) ui.ControlsMode = ScreenControls;
         foreach (var (action, path, _) in Actions)
-            if (path != "" && engine.Find(path)?.GetComponent<Button>() is { } b) b.KeyBinding = KeyOf(action);
+            if (path != "" && engine.Find(path)?.GetComponent<Button>() is { } b) { b.KeyBinding = KeyOf(action); b.MouseBinding = MouseOf(action); }
         engine.Input.JumpKey = KeyOf("JUMP");
+        engine.Input.JumpMouse = AsButton(MouseOf("JUMP"));
         var view = engine.Find("/Player/CameraHolder");
         if (view?.GetComponent<Player.FirstPersonLook>() is { } look) look.invertY = InvertY;
-        if (view?.GetComponentInChildren<Player.Zoom>() is { } zoom) zoom.SetDefaultFov(FieldOfView);
+        if (view?.GetComponentInChildren<Player.Zoom>() is { } zoom)
+        {
+            zoom.SetDefaultFov(FieldOfView);
+            zoom.zoomButton = AsButton(MouseOf("ZOOM"));
+            zoom.zoomKey = KeyOf("ZOOM");
+        }
         if (engine.FindSystem<Funhouse.Platform.Rendering.RenderSystem>() is { } render && !Funhouse.Platform.Rendering.RenderSystem.ScaleFromEnvironment)
         {
             render.AutoScale = AdaptiveResolution;

@@ -28,6 +28,7 @@ public class SettingsPanel : Component
     protected override void OnEnable()
     {
         _binding = null;
+        Catcher(false);
         Message("");
         for (int i = 0; i < SliderNames.Length; i++) _sliders[i] = Part<Slider>(SliderNames[i]);
         SetRange(0, DesktopSettings.MinSensitivity, DesktopSettings.MaxSensitivity, DesktopSettings.Sensitivity);
@@ -65,21 +66,43 @@ public class SettingsPanel : Component
         if (_binding != null) TakeKey();
     }
 
+    private static readonly LookModeMouse[] MouseButtons = [LookModeMouse.Left, LookModeMouse.Right, LookModeMouse.Middle];
+
     private void TakeKey()
     {
         var input = Engine.Require.Input;
         foreach (var k in AllKeys)
         {
             if (!input.GetKeyDown(k)) continue;
-            if (k == KeyCode.Escape) { _binding = null; Message(""); Refresh(); return; }
+            if (k == KeyCode.Escape) { Bound(null); return; }
             var refused = DesktopSettings.Bind(_binding!, k);
             if (refused != null) { Message(refused); return; }
-            Message($"{_binding} IS NOW {KeyText(k)}");
-            _binding = null;
-            DesktopSettings.Apply(Engine.Require);
-            Refresh();
+            Bound($"{_binding} IS NOW {KeyText(k)}");
             return;
         }
+        foreach (var m in MouseButtons)
+        {
+            if (!input.GetMouseButtonDown((MouseButton)(int)m)) continue;
+            var refused = DesktopSettings.BindMouse(_binding!, m);
+            if (refused != null) { Message(refused); return; }
+            Bound($"{_binding} IS NOW ON THE {DesktopSettings.MouseName(m)}");
+            return;
+        }
+    }
+
+    /// <summary>Ends the wait for a new binding, with a message (null: kept as it was).</summary>
+    private void Bound(string? message)
+    {
+        _binding = null;
+        Catcher(false);
+        Message(message ?? "");
+        if (message != null) DesktopSettings.Apply(Engine.Require);
+        Refresh();
+    }
+
+    private void Catcher(bool on)
+    {
+        if (Box?.Transform.Find("BindCatcher")?.GameObject is { } c) c.SetActive(on);
     }
 
     /// <summary>A toggle button: flips (or, for the screen controls, cycles) one setting.</summary>
@@ -107,11 +130,15 @@ public class SettingsPanel : Component
         Refresh();
     }
 
-    /// <summary>A key button: the next key pressed becomes the action's key (Escape keeps the old one).</summary>
+    /// <summary>
+    /// A key button: the next key pressed becomes the action's key, the next mouse button clicked its mouse
+    /// button (Escape keeps both as they are).
+    /// </summary>
     public void startBind(string action)
     {
         _binding = action;
-        Message($"PRESS THE NEW KEY FOR {action} (ESCAPE KEEPS {KeyText(DesktopSettings.KeyOf(action))})");
+        Catcher(true);
+        Message($"PRESS A KEY OR CLICK A MOUSE BUTTON FOR {action} (ESCAPE KEEPS {DesktopSettings.BindingText(action)})");
         Refresh();
     }
 
@@ -141,7 +168,7 @@ public class SettingsPanel : Component
         for (int i = 0; i < DesktopSettings.Actions.Length; i++)
         {
             var action = DesktopSettings.Actions[i].Action;
-            Caption("Key" + i, _binding == action ? $"{action}: ..." : $"{action}: {KeyText(DesktopSettings.KeyOf(action))}");
+            Caption("Key" + i, _binding == action ? $"{action}: ..." : $"{action}: {DesktopSettings.BindingText(action)}");
         }
     }
 

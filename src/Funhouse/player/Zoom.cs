@@ -27,10 +27,16 @@ public class Zoom : Component
     /// <summary>The field-of-view setting: the view's width when not zoomed.</summary>
     public void SetDefaultFov(float fov) => defaultFOV = fov;
 
+    /// <summary>The mouse button held to zoom while the mouse looks (a setting; the right one by default, none: the wheel only).</summary>
+    [RuntimeOnly] public MouseButton? zoomButton = MouseButton.Right;
+    /// <summary>A key held to zoom (a setting; none by default).</summary>
+    [RuntimeOnly] public KeyCode zoomKey = KeyCode.None;
+
     protected override void Update()
     {
         currentZoom = MathUtil.Clamp01(currentZoom + Input.MouseScrollDelta.Y * sensitivity * 0.05f);
-        bool right = Input.GetMouseButton(MouseButton.Right) && Engine.Require.Input.PointerCaptured;
+        bool right = (zoomButton is { } b && Input.GetMouseButton(b) && Engine.Require.Input.PointerCaptured)
+                     || (zoomKey != KeyCode.None && Input.GetKey(zoomKey));
         _held = MathUtil.MoveTowards(_held, right ? holdZoom : 0f, Time.DeltaTime * 6f);
         float zoom = MathF.Max(currentZoom, _held);
         if (camera != null) camera.FieldOfView = MathUtil.LerpUnclamped(defaultFOV, maxZoomFOV, zoom);

@@ -88,6 +88,8 @@ public sealed class SettingsPanelTests : IDisposable
             h.Get<Slider>("/Canvas/SettingsPanel/Box/Music").Value = 0.25f; h.Frames(1);
             h.Click("/Canvas/SettingsPanel/Box/Key0");
             h.Engine.Input.SetKey(KeyCode.K, true); h.Frames(1); h.Engine.Input.SetKey(KeyCode.K, false); h.Frames(1);
+            h.Click("/Canvas/SettingsPanel/Box/Key7");
+            h.Engine.Input.SetMouseButton(MouseButton.Middle, true); h.Frames(1); h.Engine.Input.SetMouseButton(MouseButton.Middle, false); h.Frames(1);
         }
         using (var store = new FileSettingsStore(data))
         using (var h = new GameHarness(store))
@@ -98,9 +100,10 @@ public sealed class SettingsPanelTests : IDisposable
             Assert.False(DesktopSettings.AdaptiveResolution);
             Assert.Equal(0.25f, h.Engine.GetSystem<AudioSystem>().MusicVolume, 3);
             Assert.Equal(KeyCode.K, DesktopSettings.KeyOf("FIRE"));
+            Assert.Equal(LookModeMouse.Middle, DesktopSettings.MouseOf("ZOOM"));
             h.Click("/Canvas/Main/Settings");
             h.Frames(1);
-            Assert.Equal("FIRE: K", h.Get<TextElement>("/Canvas/SettingsPanel/Box/Key0/Label").GetText());
+            Assert.Equal("FIRE: K / LEFT CLICK", h.Get<TextElement>("/Canvas/SettingsPanel/Box/Key0/Label").GetText());
             h.Click("/Canvas/SettingsPanel/Box/Reset");
             h.Frames(1);
             Assert.True(DesktopSettings.CameraShake);
@@ -109,7 +112,9 @@ public sealed class SettingsPanelTests : IDisposable
             Assert.Equal("SOUND CAPTIONS: OFF", h.Get<TextElement>("/Canvas/SettingsPanel/Box/Captions/Label").GetText());
             Assert.Equal(1f, h.Engine.GetSystem<AudioSystem>().MusicVolume);
             Assert.Equal(KeyCode.F, DesktopSettings.KeyOf("FIRE"));
-            Assert.Equal("FIRE: F", h.Get<TextElement>("/Canvas/SettingsPanel/Box/Key0/Label").GetText());
+            Assert.Equal(LookModeMouse.Right, DesktopSettings.MouseOf("ZOOM"));
+            Assert.DoesNotContain(h.Errors, e => e.Contains("Key.ZOOM", StringComparison.Ordinal)); // "no key" is a valid value
+            Assert.Equal("FIRE: F / LEFT CLICK", h.Get<TextElement>("/Canvas/SettingsPanel/Box/Key0/Label").GetText());
         }
     }
 
@@ -121,6 +126,8 @@ public sealed class SettingsPanelTests : IDisposable
     [InlineData(DesktopSettings.ScaleKey, "string", "0.5")]
     [InlineData("Key.FIRE", "string", "Escape")]
     [InlineData("Key.USE", "string", "NoSuchKey")]
+    [InlineData("Mouse.FIRE", "string", "Thumb")]
+    [InlineData("Mouse.FIRE", "string", "7")]
     [InlineData(AudioSystem.EffectsVolumeKey, "float", "7")]
     public void A_damaged_setting_falls_back_to_its_default_with_an_error_line(string key, string kind, string value)
     {
@@ -136,6 +143,7 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(ScreenControlsMode.Auto, _h.Engine.GetSystem<UiSystem>().ControlsMode);
         Assert.Equal(KeyCode.F, _h.Get<Button>("/GameCanvas/Fire").KeyBinding);
         Assert.Equal(KeyCode.E, _h.Get<Button>("/GameCanvas/Use").KeyBinding);
+        Assert.Equal(LookModeMouse.Left, _h.Get<Button>("/GameCanvas/Fire").MouseBinding);
         Assert.Equal(1f, _h.Engine.GetSystem<AudioSystem>().EffectsVolume);
         Assert.False(DesktopSettings.Captions);
         Assert.True(DesktopSettings.AdaptiveResolution);

@@ -9,7 +9,7 @@ public static class SettingsPanelScene
     public static readonly string[] Sliders = ["Sensitivity", "FieldOfView", "Master", "Music", "Effects"];
     private static readonly string[] SliderCaptions = ["LOOK SENSITIVITY", "FIELD OF VIEW", "MASTER VOLUME", "MUSIC VOLUME", "EFFECTS VOLUME"];
     public static readonly string[] Toggles = ["InvertY", "Fullscreen", "VSync", "CameraShake", "ScreenControls", "Captions", "ResolutionScale"];
-    public static readonly string[] Actions = ["FIRE", "USE", "JUMP", "CROUCH", "CHANGE WEAPON", "INVENTORY", "RELOAD OFFER"];
+    public static readonly string[] Actions = ["FIRE", "USE", "JUMP", "CROUCH", "CHANGE WEAPON", "INVENTORY", "RELOAD OFFER", "ZOOM"];
 
     /// <summary>A button on another panel that opens the settings panel at <paramref name="panelPath"/>.</summary>
     public static JsonObject OpenButton(string panelPath, JsonObject rect, int size = 18)
@@ -32,7 +32,7 @@ public static class SettingsPanelScene
         for (int i = 0; i < Toggles.Length; i++)
             rows.Add(Button(Toggles[i], At((1, 0), (-40, Top + i * TogglePitch), (420, TogglePitch - 4)), "", size: 16,
                             click: [C(path, "toggle", Toggles[i])], children: [Node("Label", Full(), [Text("", 16, "#f3e9d2", "Center", styled: true)])]));
-        rows.Add(Label("KeysCaption", "KEYS (CLICK ONE, THEN PRESS THE NEW KEY)", At((0.5, 0), (0, Top + 5 * Pitch + 16), (900, 24)), 18, "#c0b0a0"));
+        rows.Add(Label("KeysCaption", "KEYS (CLICK ONE, THEN PRESS THE NEW KEY OR CLICK A MOUSE BUTTON)", At((0.5, 0), (0, Top + 5 * Pitch + 16), (900, 24)), 18, "#c0b0a0"));
         for (int i = 0; i < Actions.Length; i++)
         {
             int col = i % 4, row = i / 4;
@@ -43,6 +43,9 @@ public static class SettingsPanelScene
         rows.Add(Button("Reset", At((0, 1), (24, -16), (260, 50)), "RESET TO DEFAULTS", size: 16, click: [C(path, "resetDefaults")]));
         rows.Add(Button("Back", At((1, 1), (-24, -16), (180, 50)), "BACK", key: "Escape", color: "#6a1010f0",
                         click: [C(path, "SetActive", false)]));
+        // While an action waits for its new key, this takes every click on the box, so the click that binds a
+        // mouse button presses nothing beneath it.
+        rows.Add(Node("BindCatcher", Full(), [Image("#00000000", raycast: true)], active: false));
         var panel = Ui.Panel("SettingsPanel", rows, dim: "#000000e0", box: (1000, BoxHeight), boxColor: "#1c0c0aff",
                              boxAt: (0, (MainMenuScene.BannerClear - 10) / 2.0));
         panel["components"]!.AsArray().Add(J.O(("type", "SettingsPanel"), ("pauseSlider", path.StartsWith("/Panels") ? "/Panels/PausePanel/Box/Sens" : null)));
