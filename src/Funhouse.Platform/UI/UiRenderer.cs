@@ -224,7 +224,10 @@ internal static class UiRenderer
         var target = m.Followed();
         if (target == null) return;
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        var clip = Minimap.ContentClip(r, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (clip.Width < 1f || clip.Height < 1f) return;
+        int cx = (int)MathF.Ceiling(clip.X), cy = (int)MathF.Ceiling(clip.Y);
+        Raylib.BeginScissorMode(cx, cy, (int)MathF.Floor(clip.Right) - cx, (int)MathF.Floor(clip.Bottom) - cy);
         var centre = target.Position;
         float heading = Minimap.Heading(target);
         var rs = engine.FindSystem<RenderSystem>();

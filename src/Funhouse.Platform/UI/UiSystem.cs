@@ -147,6 +147,9 @@ public sealed class UiSystem : EngineSystem
         return false;
     }
 
+    /// <summary>The topmost shown modal panel now (null when none is up).</summary>
+    public GameObject? TopModalPanel { get { FindTopModal(); return _topModal; } }
+
     private void FindTopModal()
     {
         _topModal = null;

@@ -52,6 +52,7 @@ public sealed class DesktopPlay : EngineSystem
             paused = true;
         }
         _focused = focused;
-        _pauseWasOpen = paused;
+        // Only a pause panel on top answers Escape: a panel opened over it (the settings) goes back first.
+        _pauseWasOpen = paused && ReferenceEquals(Engine.FindSystem<UiSystem>()?.TopModalPanel, gm.pausePanel);
     }
 }

@@ -106,6 +106,9 @@ public static class DesktopSettings
         return dflt;
     }
 
+    /// <summary>A key as the panel and the messages name it ("SPACE", "LEFTCONTROL", "1").</summary>
+    public static string KeyName(KeyCode k) => k is >= KeyCode.Alpha0 and <= KeyCode.Alpha9 ? ((int)k - (int)KeyCode.Alpha0).ToString(CultureInfo.InvariantCulture) : k.ToString().ToUpperInvariant();
+
     /// <summary>Keys that belong to the game itself and cannot be given to an action.</summary>
     public static bool Reserved(KeyCode k) => k is KeyCode.Escape or KeyCode.F11 or KeyCode.F12 or KeyCode.Enter or KeyCode.Tab
         or KeyCode.W or KeyCode.A or KeyCode.S or KeyCode.D or KeyCode.Up or KeyCode.Down or KeyCode.Left or KeyCode.Right or KeyCode.LeftShift;
@@ -113,9 +116,9 @@ public static class DesktopSettings
     /// <summary>Gives an action a key; null when done, else why it was refused (the key is taken or reserved).</summary>
     public static string? Bind(string action, KeyCode key)
     {
-        if (Reserved(key)) return $"{key} IS KEPT FOR THE GAME ITSELF";
+        if (Reserved(key)) return $"{KeyName(key)} IS KEPT FOR THE GAME ITSELF";
         foreach (var (other, _, _) in Actions)
-            if (other != action && KeyOf(other) == key) return $"{key} IS ALREADY USED FOR {other}";
+            if (other != action && KeyOf(other) == key) return $"{KeyName(key)} IS ALREADY USED FOR {other}";
         Prefs.SetString(BindingPrefix + action, key.ToString());
         return null;
     }

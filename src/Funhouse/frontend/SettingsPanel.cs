@@ -73,7 +73,7 @@ public class SettingsPanel : Component
             if (k == KeyCode.Escape) { _binding = null; Message(""); Refresh(); return; }
             var refused = DesktopSettings.Bind(_binding!, k);
             if (refused != null) { Message(refused); return; }
-            Message($"{_binding} IS NOW {k}");
+            Message($"{_binding} IS NOW {KeyText(k)}");
             _binding = null;
             DesktopSettings.Apply(Engine.Require);
             Refresh();
@@ -108,7 +108,7 @@ public class SettingsPanel : Component
     public void startBind(string action)
     {
         _binding = action;
-        Message($"PRESS THE NEW KEY FOR {action} (ESCAPE KEEPS {DesktopSettings.KeyOf(action)})");
+        Message($"PRESS THE NEW KEY FOR {action} (ESCAPE KEEPS {KeyText(DesktopSettings.KeyOf(action))})");
         Refresh();
     }
 
@@ -136,9 +136,11 @@ public class SettingsPanel : Component
         for (int i = 0; i < DesktopSettings.Actions.Length; i++)
         {
             var action = DesktopSettings.Actions[i].Action;
-            Caption("Key" + i, _binding == action ? $"{action}: ..." : $"{action}: {DesktopSettings.KeyOf(action)}");
+            Caption("Key" + i, _binding == action ? $"{action}: ..." : $"{action}: {KeyText(DesktopSettings.KeyOf(action))}");
         }
     }
+
+    private static string KeyText(KeyCode k) => DesktopSettings.KeyName(k);
 
     private static string OnOff(bool on) => on ? "ON" : "OFF";
 

@@ -143,4 +143,28 @@ public sealed class DesktopPlayTests : IDisposable
         Tap(KeyCode.W);
         Assert.DoesNotContain(stick, Ui.DrawOrder());
     }
+
+    [Fact]
+    public void In_the_menus_Escape_goes_back_one_panel_and_asks_before_quitting()
+    {
+        _h.Load(Scenes.MainMenu).Frames(2);
+        Assert.False(In.PointerCaptured);
+        _h.Obj("/Canvas/Main").SetActive(false);
+        _h.Obj("/Canvas/ModeSelect").SetActive(true);
+        _h.Frames(1);
+        Tap(KeyCode.Escape);                                                        // the campaign choice goes back
+        Assert.False(_h.Obj("/Canvas/ModeSelect").ActiveSelf);
+        Assert.True(_h.Obj("/Canvas/Main").ActiveSelf);
+        Assert.False(_h.Obj("/Canvas/QuitConfirm").ActiveSelf);
+        Tap(KeyCode.Escape);                                                        // the main panel asks
+        Assert.True(_h.Obj("/Canvas/QuitConfirm").ActiveSelf);
+        Assert.False(_h.Engine.QuitRequested);
+        Tap(KeyCode.Escape);                                                        // and Escape stays
+        Assert.False(_h.Obj("/Canvas/QuitConfirm").ActiveSelf);
+        Assert.False(_h.Engine.QuitRequested);
+        Tap(KeyCode.Escape);
+        Tap(KeyCode.Enter);                                                         // Enter quits (not Play under the question)
+        Assert.True(_h.Engine.QuitRequested);
+        Assert.False(_h.Obj("/Canvas/ToModeAd").ActiveSelf);
+    }
 }

@@ -28,7 +28,7 @@ public static class CutsceneScenes
             if ((story[i] == '.' || story[i] == ',') && story[i + 1] == ' ' && i > 12)
             {
                 double t = (i + 2) * TypeSpeed;
-                if (t - times[^1] >= 1.2) times.Add(t);
+                if (t - times[^1] >= 0.7) times.Add(t);
             }
         return times;
     }

@@ -21,7 +21,8 @@ public static class GunPreview
     private static readonly double[] StandAt = [0, 1.47, -4.55];
 
     public static IEnumerable<JsonObject> Pages() => Guns.Select((g, i) => Node($"Gun{i}", Centre((0, -20), (640, 420)), [], [
-        Label("Name", g.Name, At((0.5, 0), (0, 0), (600, 60)), 48, "#f3e9d2", styled: true),
+        // The name sits below the panel's title (which ends 50 units into the page).
+        Label("Name", g.Name, At((0.5, 0), (0, 56), (600, 52)), 42, "#f3e9d2", styled: true),
         Label("Text", g.Text, At((0.5, 1), (0, 0), (600, 40)), 24, "#e0d0b8"),
         Stand(g.Mesh, g.Scale, g.Centre),
     ], active: i == 0));

@@ -112,6 +112,8 @@ public static class MainMenuScene
             Button("More", At((0, 1), (488, -24), (220, 48)), "ALL OUR GAMES", size: 16, click: [C(Mm, "moreGames")]),
             Button("Quit", At((1, 1), (-24, -24), (140, 48)), "QUIT", size: 16, click: [C(Mm, "exitFunc")]),
             SettingsPanelScene.OpenButton("/Canvas/SettingsPanel", At((1, 1), (-180, -24), (140, 48)), 16),
+            // Escape on the main panel asks before quitting (a key only: nothing to see or click).
+            Node("AskQuit", At((0, 0), (-100, -100), (1, 1)), [J.O(("type", "Button"), ("KeyBinding", "Escape"), ("OnClick", Calls(C("/Canvas/QuitConfirm", "SetActive", true))))]),
             // The store pages: this game's and four of our others, each named on its button.
             Node("Links", At((0.5, 1), (0, -84), (1098, 40)), [], StoreGames.Select((game, i) =>
                 Button($"Store{i + 1}", At((0, 0), (i * 222, 0), (210, 40)), "STORE: " + game, size: 14,
@@ -128,6 +130,11 @@ public static class MainMenuScene
             CoinLabel("Coins", (24, 22)),
             reward,
             SettingsPanelScene.Panel("/Canvas/SettingsPanel"),
+            Panel("QuitConfirm", [
+                Label("Title", "QUIT FUNHOUSE?", At((0.5, 0), (0, 40), (480, 60)), 44, styled: true),
+                Button("Yes", At((0, 1), (24, -24), (220, 64)), "QUIT", key: "Enter", color: "#6a1010f0", click: [C(Mm, "exitFunc")]),
+                Button("No", At((1, 1), (-24, -24), (220, 64)), "STAY", key: "Escape", click: [C("/Canvas/QuitConfirm", "SetActive", false)])],
+                box: (520, 260)),
             Delayed("RewardLoading", C(Mm, "showRewardAd"), C("/Canvas/RewardLoading", "SetActive", false)),
             AdLoader("ToModeAd", C("/Canvas/Main", "SetActive", false), C("/Canvas/ModeSelect", "SetActive", true), C("/Canvas/ToModeAd", "SetActive", false)),
             AdLoader("HalloweenAd", C("/Canvas/HalloweenAd", "SetActive", false)),

@@ -83,12 +83,12 @@ public static class LookShots
         return ((float)px.Average(p => p.X) / f.Width, (float)px.Average(p => p.Y) / f.Height, px.Count);
     }
 
-    /// <summary>Three moments of a cutscene: one in its first shot, one in the clown's close shot, one in its last shot.</summary>
+    /// <summary>Three moments of a cutscene: in its first shot, one second into its third (the clown's close shot), and in its last.</summary>
     public static float[] CutsceneMoments(string scene)
     {
         var text = Funhouse.Tools.Levels.CutsceneScenes.StoryOf(scene);
         var t = Funhouse.Tools.Levels.CutsceneScenes.ShotTimes(text);
-        return [1.2f, (float)t[Math.Min(2, t.Count - 1)] + 1.0f, (float)t[^1] + 2.5f];
+        return [MathF.Max(0.6f, (float)(t[0] + t[Math.Min(1, t.Count - 1)]) / 2f), (float)t[Math.Min(2, t.Count - 1)] + 1.0f, (float)t[^1] + 2.5f];
     }
 
     /// <summary>Leaves only the weapon camera's layer to draw: the world camera sees nothing and the interface is hidden.</summary>
@@ -108,7 +108,7 @@ public static class LookShots
     public static LookShot Named(string file) => All.First(s => s.File == file);
 
     private static string FigureNote(LookFrame f)
-        => string.Create(CultureInfo.InvariantCulture, $"brightest spot in the middle of the view {f.Where(0.3f, 0.2f, 0.7f, 0.8f, c => c.R + c.G + c.B > 240).Count} px over 80/255");
+        => string.Create(CultureInfo.InvariantCulture, $"{f.Where(0.3f, 0.2f, 0.7f, 0.8f, c => c.R + c.G + c.B > 240).Count} px of the middle of the view brighter than 80/255");
 
     private static string ArrowNote(LookFrame f)
         => ArrowOnScreen(f) is { } a ? string.Create(CultureInfo.InvariantCulture, $"arrow pixels centred at {a.X:0.00}, {a.Y:0.00} of the view ({a.Count} px)") : "no arrow seen";
@@ -178,8 +178,8 @@ public static class LookShots
     {
         "pistol" => "The pistol, aimed: the barrel's line runs through the crosshair",
         "fire_pistol" => "The fire pistol: a red slide with glowing vents and a flame licking from the muzzle",
-        "rifle" => "The assault rifle, shouldered, the left hand under the handguard",
-        "shotgun" => "The shotgun, shouldered, the left hand on the pump",
+        "rifle" => "The assault rifle, shouldered, the left arm forward along the handguard",
+        "shotgun" => "The shotgun, shouldered, the left arm forward to the pump",
         _ => "The fists, raised in the lower corners, ready to punch",
     };
 
