@@ -1,5 +1,6 @@
 using System.Numerics;
 using Funhouse.Platform;
+using Funhouse.Platform.UI;
 
 namespace Funhouse.Frontend;
 
@@ -16,7 +17,12 @@ public class SoundCaptions : Component
     public int maxLines = 3;
 
     private readonly List<(string Text, float Until)> _lines = new();
+    /// <summary>Height of one line on the backing, canvas units (the backing grows with the lines).</summary>
+    public float lineHeight = 44f;
+
     private TextElement? _label;
+    private Image? _backing;
+    private RectTransform? _rect;
     private AudioSystem? _audio;
     private string _shown = "\u0000";
 
@@ -50,7 +56,11 @@ public class SoundCaptions : Component
     /// <summary>The lines on show now, oldest first.</summary>
     public IReadOnlyList<string> Lines => _lines.Select(l => l.Text).ToList();
 
-    protected override void Awake() => _label = GetComponent<TextElement>();
+    protected override void Awake()
+    {
+        _backing = GetComponent<Image>();
+        _rect = GetComponent<RectTransform>();
+    }
 
     protected override void OnEnable()
     {
@@ -94,6 +104,9 @@ public class SoundCaptions : Component
         var text = string.Join("\n", _lines.Select(l => l.Text));
         if (text == _shown) return;
         _shown = text;
+        _label ??= GetComponentInChildren<TextElement>(includeInactive: true);
         _label?.SetText(text);
+        if (_backing != null) _backing.Enabled = _lines.Count > 0; // no empty box under the view
+        if (_rect != null && _lines.Count > 0) _rect.Size = new Vector2(_rect.Size.X, 8f + lineHeight * _lines.Count);
     }
 }

@@ -18,7 +18,7 @@ public sealed class CaptionTests : IDisposable
     public void Dispose() { GameManager.nextBool = false; GameManager.homeBool = false; _h.Engine.Clock.TimeScale = 1f; _h.Dispose(); }
 
     private void Tap(KeyCode k) { _h.Engine.Input.SetKey(k, true); _h.Frames(1); _h.Engine.Input.SetKey(k, false); _h.Frames(1); }
-    private string Shown => _h.Get<TextElement>("/GameCanvas/SoundCaptions").GetText();
+    private string Shown => _h.Get<TextElement>("/GameCanvas/SoundCaptions/Text").GetText();
 
     private void Level()
     {
@@ -56,6 +56,7 @@ public sealed class CaptionTests : IDisposable
         clown.clownLaugh!.Play();
         _h.Frames(1);
         Assert.Equal("", Shown);                                                  // off unless chosen
+        Assert.False(_h.Get<Image>("/GameCanvas/SoundCaptions").Enabled);         // and no empty backing
 
         Toggle("Captions");
         Assert.True(DesktopSettings.Captions);
@@ -63,6 +64,7 @@ public sealed class CaptionTests : IDisposable
         clown.clownLaugh!.Play();
         _h.Frames(1);
         Assert.Equal("[LEFT] A CLOWN LAUGHS", Shown);
+        Assert.True(_h.Get<Image>("/GameCanvas/SoundCaptions").Enabled);
 
         clown.Transform.Position = ear.Position - ear.Forward * 5f;               // it gets behind the player and is hit
         clown.damageFunc(1f);

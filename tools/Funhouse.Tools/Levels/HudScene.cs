@@ -30,7 +30,8 @@ public static class HudScene
             Node("MinimapFrame", At((1, 0), (-20, 18), (208, 208)), [Image("#5a4030e0", "rounded", raycast: false)]),
             Node("Minimap", At((1, 0), (-24, 22), (200, 200)), [J.O(("type", "Minimap"), ("Range", 16), ("Color", "#0b0806f0"))]),
             // Captions of the sounds that matter, with their side (when the setting has them on).
-            Node("SoundCaptions", At((0.5, 1), (0, -24), (760, 96)), [Text("", 20, "#f8f0d8", "Center", styled: true), J.O(("type", "SoundCaptions"))]),
+            Node("SoundCaptions", At((0.5, 1), (0, -16), (640, 52)), [Image("#000000a8", "rounded", raycast: false), J.O(("type", "SoundCaptions"))],
+                 [Node("Text", Full(), [Text("", 20, "#f8f0d8", "Center", styled: true)])]),
             Label("DoorLocked", "LOCKED. YOU NEED A KEY.", Centre((0, 120), (600, 40)), 28, "#ff6050", styled: true, active: false),
             Label("NoAmmo", "NO AMMUNITION", Centre((0, 160), (500, 40)), 28, "#ffb040", styled: true, active: false),
             Node("AmmoPanel", At((1, 0), (-24, 234), (150, 46)), [Image("#0b0606b0", "rounded")], [
