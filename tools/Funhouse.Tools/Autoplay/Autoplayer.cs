@@ -636,7 +636,7 @@ public sealed class Autoplayer
     /// <summary>Walks until the body stands within <paramref name="stop"/> of <paramref name="goal"/> (on the floor plan).</summary>
     private IEnumerable<bool> WalkTo(Vector3 goal, float stop)
     {
-        float repath = 0f, bestDist = float.MaxValue, sinceBetter = 0f, look = 0f;
+        float repath = 0f, bestDist = float.MaxValue, sinceBetter = 0f, look = 0f, wedgedAt = float.MaxValue;
         int unstick = 0;
         while (true)
         {
@@ -667,12 +667,20 @@ public sealed class Autoplayer
                 Fail($"no path to {Local(goal)}: the walkable area ends at {Local(_corners[^1])}");
                 yield break;
             }
-            if (d < bestDist - 0.2f) { bestDist = d; sinceBetter = 0f; }
+            // Progress is measured along the path: a way round through a far door leads away from the goal at first.
+            float left = PathLeft(goal);
+            if (left < bestDist - 0.2f)
+            {
+                // Well clear of the last wedge: a corner further on gets its own tries.
+                if (left < wedgedAt - 3f) unstick = 0;
+                bestDist = left; sinceBetter = 0f;
+            }
             else sinceBetter += Dt;
             if (sinceBetter > 3f)
             {
                 // Wedged: back off sideways, jump, and plan again.
                 if (++unstick > 4) { Fail($"the body is stuck at {Local(_body.Position)} on the way to {Local(goal)}"); yield break; }
+                wedgedAt = bestDist;
                 var side = new Vector2(unstick % 2 == 0 ? 1f : -1f, -0.5f);
                 _player.GetComponent<Jump>()?.jumpFunc();
                 for (float t = 0; t < 0.5f; t += Dt) { _move = side; yield return true; }
@@ -683,6 +691,15 @@ public sealed class Autoplayer
             yield return true;
         }
         _move = Vector2.Zero;
+    }
+
+    /// <summary>How far the body still has to walk along the planned path to the goal.</summary>
+    private float PathLeft(Vector3 goal)
+    {
+        if (_corners.Count == 0) return Flat(goal - _body.Position).Length();
+        float sum = Flat(_corners[0] - _body.Position).Length();
+        for (int i = 1; i < _corners.Count; i++) sum += Flat(_corners[i] - _corners[i - 1]).Length();
+        return sum + Flat(goal - _corners[^1]).Length();
     }
 
     /// <summary>Faces the next corner of the path and walks forward.</summary>

@@ -56,7 +56,12 @@ public static class LevelChecks
                 bool rim = r == 0 || c == 0 || r == rows.Count - 1 || c == rows[r].Length - 1
                            || rows[r - 1][c] == ' ' || rows[r + 1][c] == ' ' || rows[r][c - 1] == ' ' || rows[r][c + 1] == ' ';
                 if (rim && withDoors.ContainsKey((c, r))) At((c, r), $"{Name(ch)} at the edge of the level: close it in with walls");
-                if (withDoors.ContainsKey((c, r)) || LevelScene.Openings.Contains(ch)) continue;
+                if (withDoors.ContainsKey((c, r))) continue;
+                if (LevelScene.Openings.Contains(ch))
+                {
+                    At((c, r), $"unreachable {Name(ch)}: no walk from the start comes to it");
+                    continue;
+                }
                 if (Enemies.Contains(ch)) { if (!inSight.ContainsKey((c, r))) At((c, r), $"{Name(ch)} shut in by walls: no one can reach it from the start"); }
                 else if (ch is 'K' or 'k' or 'G' or 'g' or 'O' or 'X' or 'T' or 'A')
                     At((c, r), $"unreachable {Name(ch)}: no walk from the start comes to it");

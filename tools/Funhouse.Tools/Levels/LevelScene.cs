@@ -121,9 +121,9 @@ public static class LevelScene
     }
 
     /// <summary>The open neighbour of a cell that a walk from the start reaches first (doors count as open).</summary>
-    private static (int C, int R) WayIn(List<string> rows, (int C, int R) start, (int C, int R) cell)
+    private static (int C, int R) WayIn(List<string> rows, (int C, int R) start, (int C, int R) cell, string passable = Walkable + Openings)
     {
-        var dist = Walk(rows, start, Walkable + Openings);
+        var dist = Walk(rows, start, passable);
         var (c, r) = cell;
         (int C, int R)? best = null;
         int bestD = int.MaxValue;
@@ -341,8 +341,11 @@ public static class LevelScene
     {
         var rows = file.Rows;
         V3 AtCell((int C, int R) p) => at(p.C, p.R, 0.0);
-        // The key: placed where the drawing says, else beside the door; the last clown shows it.
-        var kp = keyMarks.Count > 0 ? AtCell(keyMarks[0]) : doorMarks.Count > 0 ? AtCell(doorMarks[0]) : start;
+        // The key: placed where the drawing says, else in front of the first door (on the side the player
+        // comes from); the last clown shows it.
+        var kp = keyMarks.Count > 0 ? AtCell(keyMarks[0])
+               : doorMarks.Count > 0 ? AtCell(WayIn(rows, startCell, doorMarks[0], Walkable))
+               : start;
         kids.Add(J.O(("template", "LevelKey"), ("name", "Key"), ("active", false), ("position", kp.Json())));
         // The cage key and the gem puzzle in front of it.
         var gemMarks = file.Marks('g');
