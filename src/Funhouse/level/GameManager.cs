@@ -196,7 +196,15 @@ public class GameManager : Component
     public void findEnemies()
     {
         var engine = GameObject.Engine ?? Engine.Require;
-        EnemyCount = engine.CountWithTag(Tags.Clown) + engine.CountWithTag(Tags.Pumpkin);
+        // A dying enemy keeps its tag for the two seconds before it is put away, but its death has already
+        // been taken off the count: counting it again (a summons or an ambush just after a kill) would leave
+        // the count above 0 for good, and the key or the win would never come.
+        int clowns = 0, pumpkins = 0;
+        foreach (var o in engine.FindAllWithTag(Tags.Clown))
+            if (o.GetComponent<Enemies.EnemyClownScript>() is not { death: true }) clowns++;
+        foreach (var o in engine.FindAllWithTag(Tags.Pumpkin))
+            if (o.GetComponent<Enemies.FlyingPumpkinScript>() is not { deathBool: true }) pumpkins++;
+        EnemyCount = clowns + pumpkins;
     }
 
     /// <summary>One enemy has died.</summary>

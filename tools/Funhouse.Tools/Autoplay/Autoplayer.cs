@@ -223,9 +223,18 @@ public sealed class Autoplayer
 
         if (_halloween)
         {
-            // Gates shut some of the enemies away: their levers and gem circles first.
+            // Gates shut some of the enemies away: their levers and gem circles first, then a walk over the
+            // spots that spring an ambush (a closet of clowns opens there).
             foreach (var s in Puzzles()) yield return s;
             if (_stuck != null) yield break;
+            foreach (var spot in _level.GetComponentsInChildren<TriggerEvent>().Select(t => t.GameObject).ToList())
+            {
+                if (!spot.ActiveInHierarchy) continue;
+                Doing = $"crossing {spot.Path} at {Local(spot.Transform.Position)}";
+                foreach (var s in WalkTo(spot.Transform.Position, 0.4f)) yield return s;
+                if (_stuck != null) yield break;
+                if (!spot.ActiveInHierarchy) Milestone($"{spot.Name} sprung");
+            }
         }
 
         foreach (var s in KillAll()) yield return s;
@@ -237,7 +246,7 @@ public sealed class Autoplayer
         {
             Doing = "waiting for the win panel";
             for (float t = 0; t < 6f && !(_gm.youWinPanel?.ActiveSelf ?? false); t += Dt) yield return true;
-            if (!(_gm.youWinPanel?.ActiveSelf ?? false)) Fail("every enemy is dead but the win panel did not show");
+            if (!(_gm.youWinPanel?.ActiveSelf ?? false)) Fail($"every enemy is dead but the win panel did not show (the level controller counts {_gm.EnemyCount} left)");
             yield break;
         }
 
@@ -420,21 +429,26 @@ public sealed class Autoplayer
     /// <summary>Set while the bot fights: walking then does not stop for enemies it sees.</summary>
     private bool _fighting;
 
-    private IEnumerable<bool> KillAll()
+    /// <summary>How near an enemy in sight must be for the bot to stop and fight it on the way.</summary>
+    private const float NearSight = 16f;
+
+    /// <summary>Kills every enemy, or with <paramref name="onlyInSight"/> those that come into sight nearby (the rest may be out of reach yet).</summary>
+    private IEnumerable<bool> KillAll(bool onlyInSight = false)
     {
         bool was = _fighting;
         _fighting = true;
-        foreach (var s in KillAllInner()) yield return s;
+        foreach (var s in KillAllInner(onlyInSight)) yield return s;
         _fighting = was;
     }
 
-    private IEnumerable<bool> KillAllInner()
+    private IEnumerable<bool> KillAllInner(bool onlyInSight)
     {
         float lastProgress = GameSeconds;
         int lastCount = int.MaxValue;
         while (true)
         {
             var alive = EnemiesAlive().ToList();
+            if (onlyInSight) alive = alive.Where(e => Sees(e, out float d) && d < NearSight).ToList();
             if (alive.Count == 0) yield break;
             if (alive.Count < lastCount) { lastCount = alive.Count; lastProgress = GameSeconds; }
             if (GameSeconds - lastProgress > 60f)
@@ -646,11 +660,11 @@ public sealed class Autoplayer
             if (!_fighting && (look -= Dt) <= 0f)
             {
                 look = 0.25f;
-                if (EnemiesAlive().Any(e => Sees(e, out float seen) && seen < 16f))
+                if (EnemiesAlive().Any(e => Sees(e, out float seen) && seen < NearSight))
                 {
                     _fighting = true;
                     var saved = Doing;
-                    foreach (var s in KillAll()) yield return s;
+                    foreach (var s in KillAll(onlyInSight: true)) yield return s;
                     _fighting = false;
                     Doing = saved;
                     if (_stuck != null) yield break;

@@ -77,9 +77,9 @@ public static class LevelChecks
         }
 
         var gates = level.Marks('H');
-        int openers = level.Marks('T').Count + (level.IsStory ? 0 : level.Marks('O').Count);
+        int openers = level.Marks('T').Count + (level.IsStory ? 0 : level.Marks('O').Count + (level.Marks('A').Count > 0 ? 1 : 0));
         if (gates.Count > openers)
-            At(gates[openers], "a gate with nothing to open it: each gate needs a lever 'T' (in Halloween, a gem circle 'O' too), counted in reading order");
+            At(gates[openers], "a gate with nothing to open it: each gate needs a lever 'T' (in Halloween a gem circle 'O' or the ambush 'A' may open one), counted in reading order");
         var ambushers = level.Marks('Y');
         if (ambushers.Count > 0 && level.Marks('A').Count == 0) At(ambushers[0], "ambush clown with no ambush 'A' to wake it");
         if (ambushers.Count == 0 && level.Marks('A').Count > 0) At(level.Marks('A')[0], "ambush with no ambush clown 'Y' to wake");
