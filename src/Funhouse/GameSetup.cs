@@ -20,7 +20,11 @@ public static class GameSetup
 
     /// <summary>An engine over the game's content with the given services.</summary>
     public static Engine CreateEngine(Services services, ContentLibrary? content = null)
-        => GameBoot.CreateEngine(content ?? LoadContent(), services);
+    {
+        var engine = GameBoot.CreateEngine(content ?? LoadContent(), services);
+        engine.GetSystem<Frontend.DesktopPlay>();
+        return engine;
+    }
 
     /// <summary>The services a player's run uses: the settings store and logs in the user's data folder.</summary>
     public static Services CreatePlayerServices()

@@ -7,7 +7,14 @@ int quitAfter = int.TryParse(Environment.GetEnvironmentVariable("FUNHOUSE_QUIT_A
 var services = GameSetup.CreatePlayerServices();
 using var engine = GameSetup.CreateEngine(services);
 using var host = new WindowHost(engine, "Funhouse");
-host.Open();
+try { host.Open(); }
+catch (DisplayUnavailableException ex)
+{
+    Log.Error(ex.Message);
+    GameSetup.Shutdown(services);
+    return 2;
+}
+DisplayWatch.Lost += () => GameSetup.Shutdown(services);
 engine.Boot();
 int frames = 0;
 host.Run(perFrame: quitAfter > 0 ? () => { if (++frames >= quitAfter) engine.Quit(); } : null);

@@ -16,10 +16,11 @@ public sealed class GameHarness : IDisposable
     public RecordingAnalytics Analytics { get; } = new();
     public FakeAds Ads { get; } = new();
 
-    public GameHarness()
+    /// <param name="settings">Another settings store (a file store, to test a restart); the memory store by default.</param>
+    public GameHarness(ISettingsStore? settings = null)
     {
         Log.ClearCaptured();
-        Engine = GameSetup.CreateEngine(new Services { Settings = Store, Analytics = Analytics, Ads = Ads }, Content);
+        Engine = GameSetup.CreateEngine(new Services { Settings = settings ?? Store, Analytics = Analytics, Ads = Ads }, Content);
         Host = new HeadlessHost(Engine);
     }
 

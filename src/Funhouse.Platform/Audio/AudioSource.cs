@@ -40,6 +40,8 @@ public class AudioSource : Component
     public bool Mute { get; set; }
     /// <summary>0 = flat, 1 = fully positioned in the world.</summary>
     public float SpatialBlend { get; set; }
+    /// <summary>Which volume setting scales it besides the master volume: music or effects (everything else).</summary>
+    public AudioGroup Group { get; set; } = AudioGroup.Effects;
     /// <summary>Full volume up to this distance from the listener.</summary>
     public float MinDistance { get; set; } = 1.5f;
     /// <summary>Silent beyond this distance.</summary>
@@ -141,20 +143,26 @@ public sealed class AudioClipResolver : IAssetResolver
     }
 }
 
+/// <summary>The volume groups of the settings: every source is in one, scaled by it and by the master volume.</summary>
+public enum AudioGroup { Effects, Music }
+
 /// <summary>
-/// Audio: the sources of the scene, the listener, the global pause and the master volume ("MasterVolume"
-/// setting, 0..1; 0 or unset means full volume). Plays through raylib's device once the game window is open;
+/// Audio: the sources of the scene, the listener, the global pause and the volumes ("MasterVolume",
+/// "MusicVolume", "EffectsVolume" settings, 0..1; unset means full volume, a stored value at or below 0.001
+/// is silence). Plays through raylib's device once the game window is open;
 /// without a window or a device everything runs silently while the sources' state still advances.
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
-    public const string MasterVolumeKey = "MasterVolume";
+    public const string MasterVolumeKey = "MasterVolume", MusicVolumeKey = "MusicVolume", EffectsVolumeKey = "EffectsVolume";
+    /// <summary>What a volume of 0 is stored as: a stored 0 reads as unset (full volume) in older saves.</summary>
+    public const float StoredSilence = 0.0001f;
     public override int Order => 60;
 
     private readonly List<AudioSource> _sources = new();
     private readonly List<AudioListener> _listeners = new();
     private bool _paused;
-    private float _master = 1f;
+    private float _master = 1f, _music = 1f, _effects = 1f;
     private IAudioDevice? _device;
     private static bool _windowOpen;
     private static bool _silentNoted;
@@ -166,15 +174,18 @@ public sealed class AudioSystem : EngineSystem
         set { var e = Engine.Current; if (e == null) return; e.AudioPaused = value; e.FindSystem<AudioSystem>()?.SetPaused(value); }
     }
 
-    /// <summary>Master volume, 0..1. Setting it stores the setting.</summary>
-    public float MasterVolume
+    /// <summary>Master volume, 0..1 (0 is silence). Setting it stores the setting.</summary>
+    public float MasterVolume { get => _master; set => _master = Store(MasterVolumeKey, value); }
+    /// <summary>Music volume, 0..1, under the master volume.</summary>
+    public float MusicVolume { get => _music; set => _music = Store(MusicVolumeKey, value); }
+    /// <summary>Effects volume (everything that is not music), 0..1, under the master volume.</summary>
+    public float EffectsVolume { get => _effects; set => _effects = Store(EffectsVolumeKey, value); }
+
+    private float Store(string key, float value)
     {
-        get => _master;
-        set
-        {
-            _master = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.0001f, 1f);
-            Engine.Services.Settings.SetFloat(MasterVolumeKey, _master);
-        }
+        float v = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+        Engine.Services.Settings.SetFloat(key, Math.Max(v, StoredSilence));
+        return v <= 0.001f ? 0f : v;
     }
 
     public IReadOnlyList<AudioSource> Sources => _sources;
@@ -215,8 +226,21 @@ public sealed class AudioSystem : EngineSystem
 
     private void ReadMasterVolume()
     {
-        float v = Engine.Services.Settings.GetFloat(MasterVolumeKey);
-        _master = v <= 0f || float.IsNaN(v) ? 1f : Math.Min(v, 1f);
+        _master = Read(MasterVolumeKey);
+        _music = Read(MusicVolumeKey);
+        _effects = Read(EffectsVolumeKey);
+    }
+
+    private float Read(string key)
+    {
+        float v = Engine.Services.Settings.GetFloat(key);
+        if (v == 0f) return 1f; // unset
+        if (!float.IsFinite(v) || v < 0f || v > 1f)
+        {
+            Log.Error($"audio: the setting {key} = {v} is not a volume from 0 to 1; full volume instead");
+            return 1f;
+        }
+        return v <= 0.001f ? 0f : v;
     }
 
     protected internal override void SceneBuilt(Scene scene) => ReadMasterVolume();
@@ -258,7 +282,7 @@ public sealed class AudioSystem : EngineSystem
 
     private void Mix(AudioSource s, bool hasListener, Vector3 lp, Vector3 lr)
     {
-        float v = s.Mute ? 0f : MathUtil.Clamp01(s.Volume) * _master;
+        float v = s.Mute ? 0f : MathUtil.Clamp01(s.Volume) * _master * (s.Group == AudioGroup.Music ? _music : _effects);
         float pan = 0f;
         float blend = MathUtil.Clamp01(s.SpatialBlend);
         if (blend > 0f && hasListener)

@@ -50,6 +50,27 @@ public static class AudioSynth
 
     private static readonly Dictionary<string, AudioClip> Made = new();
 
+    /// <summary>
+    /// The loudest sample of each clip (full scale 1): guns loudest, the shotgun above all; hits and the
+    /// clown's voice clear beneath them; steps, rustles and the interface soft; music and drone under
+    /// everything. A name not listed peaks at 0.6.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, float> Levels = new Dictionary<string, float>
+    {
+        ["shotgun"] = 1.0f, ["pistol"] = 0.95f, ["fire_pistol"] = 0.95f, ["rifle"] = 0.9f,
+        ["punch"] = 0.75f, ["hammer"] = 0.8f, ["pumpkin_break"] = 0.8f, ["fireball"] = 0.7f,
+        ["clown_laugh1"] = 0.7f, ["clown_laugh2"] = 0.7f, ["clown_hurt1"] = 0.65f, ["clown_hurt2"] = 0.65f,
+        ["whoosh"] = 0.45f, ["blood"] = 0.5f, ["door_open"] = 0.55f, ["door_close"] = 0.55f, ["door_locked"] = 0.55f,
+        ["pickup"] = 0.45f, ["coin"] = 0.45f, ["reload"] = 0.5f, ["empty_click"] = 0.4f, ["button"] = 0.35f,
+        ["footstep1"] = 0.22f, ["footstep2"] = 0.22f, ["footstep3"] = 0.22f, ["footstep4"] = 0.22f,
+        ["run1"] = 0.3f, ["run2"] = 0.3f, ["crouch_step1"] = 0.15f, ["land1"] = 0.35f, ["land2"] = 0.35f,
+        ["jump1"] = 0.25f, ["crouch_start"] = 0.2f, ["crouch_end"] = 0.2f,
+        ["menu_music"] = 0.45f, ["level_drone"] = 0.35f,
+    };
+
+    /// <summary>Clips made to loop: their end runs on into their start with no fade and no jump.</summary>
+    public static readonly IReadOnlySet<string> Loops = new HashSet<string> { "menu_music", "level_drone" };
+
     public static IEnumerable<string> Names => Recipes.Keys;
     internal static IEnumerable<AudioClip> Cached { get { lock (Made) return Made.Values.ToArray(); } }
 
@@ -61,7 +82,9 @@ public static class AudioSynth
             if (Made.TryGetValue(name, out var c)) return c;
             if (!Recipes.TryGetValue(name, out var recipe)) return null;
             var samples = recipe();
-            Normalise(samples, 0.9f);
+            bool loop = Loops.Contains(name);
+            if (loop) samples = Seamless(samples);
+            Normalise(samples, Levels.GetValueOrDefault(name, 0.6f), fadeEnds: !loop);
             c = AudioClip.FromSamples(name, samples);
             Made[name] = c;
             return c;
@@ -107,13 +130,32 @@ public static class AudioSynth
 
     private static float Env(float t, float attack, float decay) => t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
 
-    private static void Normalise(float[] s, float peak)
+    /// <summary>
+    /// Folds the last quarter second of a recording into its start (a cross-fade), so that playing it round
+    /// and round continues where it left off: the sample after the last is, in effect, the first.
+    /// </summary>
+    internal static float[] Seamless(float[] s)
+    {
+        int n = Math.Min(Rate / 4, s.Length / 4);
+        if (n < 2) return s;
+        var r = new float[s.Length - n];
+        Array.Copy(s, r, r.Length);
+        for (int i = 0; i < n; i++)
+        {
+            float g = i / (float)n;
+            r[i] = s[i] * g + s[r.Length + i] * (1f - g);
+        }
+        return r;
+    }
+
+    private static void Normalise(float[] s, float peak, bool fadeEnds = true)
     {
         float m = 0f;
         foreach (var v in s) m = MathF.Max(m, MathF.Abs(v));
         if (m < 1e-6f) return;
         float k = peak / m;
         for (int i = 0; i < s.Length; i++) s[i] *= k;
+        if (!fadeEnds) return;
         // Short fades at both ends so nothing clicks.
         int f = Math.Min(s.Length / 4, 64);
         for (int i = 0; i < f; i++) { float g = i / (float)f; s[i] *= g; s[^(i + 1)] *= g; }

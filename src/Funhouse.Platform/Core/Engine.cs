@@ -66,6 +66,8 @@ public sealed class Engine : IDisposable
     // ---- subsystems -------------------------------------------------------------------------
 
     /// <summary>The engine's subsystem of this type, created on first use.</summary>
+    private EngineSystem[] _frameSystems = [];
+
     public T GetSystem<T>() where T : EngineSystem, new()
     {
         foreach (var s in _systems) if (s is T t) return t;
@@ -73,6 +75,8 @@ public sealed class Engine : IDisposable
         created.Engine = this;
         _systems.Add(created);
         _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        // A system made during a frame (a click that first pauses the audio) joins from the next pass.
+        _frameSystems = _systems.ToArray();
         created.Initialise();
         return created;
     }
@@ -433,7 +437,7 @@ public sealed class Engine : IDisposable
 
         // 2. Input for this frame.
         Input.BeginFrame(realDelta);
-        foreach (var s in _systems) s.BeforeFrame();
+        foreach (var s in _frameSystems) s.BeforeFrame();
 
         // Components enabled since the last frame (a new scene's among them) start before their first step.
         RunStarts();
@@ -449,7 +453,7 @@ public sealed class Engine : IDisposable
                 steps++;
                 clock.InFixedStep = true;
                 RunList(_fixed, static c => c.FixedUpdate(), "FixedUpdate");
-                foreach (var s in _systems) s.PhysicsStep(clock.FixedDeltaTime);
+                foreach (var s in _frameSystems) s.PhysicsStep(clock.FixedDeltaTime);
                 clock.InFixedStep = false;
             }
             if (steps == clock.MaxStepsPerFrame && clock.FixedAccumulator > clock.FixedDeltaTime)
@@ -462,7 +466,7 @@ public sealed class Engine : IDisposable
 
         // 5. Every-frame calls.
         RunList(_update, static c => c.Update(), "Update");
-        foreach (var s in _systems) s.Update(clock.DeltaTime);
+        foreach (var s in _frameSystems) s.Update(clock.DeltaTime);
 
         // 6. Routines and timed calls that are due.
         Routines.Tick();
@@ -471,13 +475,13 @@ public sealed class Engine : IDisposable
         // 7. The late pass.
         RunStarts();
         RunList(_late, static c => c.LateUpdate(), "LateUpdate");
-        foreach (var s in _systems) s.LateUpdate(clock.DeltaTime);
+        foreach (var s in _frameSystems) s.LateUpdate(clock.DeltaTime);
 
         FlushDestroys();
         if (_holes > 64) Compact();
 
         // 8. Drawing (systems that draw do it here; the headless host has none).
-        foreach (var s in _systems) s.Draw();
+        foreach (var s in _frameSystems) s.Draw();
         Input.EndFrame();
         return !_quitRequested;
     }

@@ -21,7 +21,8 @@ public sealed class GameObject
     /// <summary>Set on the root of a template copy while it is being built; no engine calls run until it is placed.</summary>
     internal object? Origin { get; set; }
 
-    public IReadOnlyList<Component> Components => _components;
+    /// <summary>The components in order; a foreach over it allocates nothing (its enumerator is a struct).</summary>
+    public ListView<Component> Components => new(_components);
 
     /// <summary>Creates an active object at the root of the engine's active scene.</summary>
     public GameObject(string name) : this(name, Engine.Current?.ActiveScene) { }

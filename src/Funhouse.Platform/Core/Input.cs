@@ -38,6 +38,10 @@ public sealed class InputState
     public Vector2 MouseDelta { get; set; }
     public Vector2 ScrollDelta { get; set; }
     public bool PointerCaptured { get; set; }
+    /// <summary>The window has the keyboard focus and is not minimised (hosts write it; headless it stays true).</summary>
+    public bool WindowFocused { get; set; } = true;
+    /// <summary>A gamepad button or stick was used this frame.</summary>
+    public bool GamepadUsed { get; set; }
     /// <summary>While an overlay (an advertisement) is up, the game beneath reads no input.</summary>
     public bool Blocked { get; set; }
     /// <summary>Gamepad sticks, −1..1.</summary>
@@ -75,11 +79,35 @@ public sealed class InputState
     public void PressButton(string name) { _buttonDown.Add(name); _buttonHeld.Add(name); }
     public void ReleaseButton(string name) => _buttonHeld.Remove(name);
 
+    // ---- injected clicks (tools and tests) ---------------------------------------------------
+
+    private readonly Queue<Vector2> _clicks = new();
+    private bool _clickHeld;
+
+    /// <summary>
+    /// A left click at a screen pixel, as a player's: the pointer moves there and the left button goes down
+    /// at the start of the next frame and up at the start of the one after. It does what a click there does.
+    /// </summary>
+    public void InjectClick(Vector2 screenPixel) => _clicks.Enqueue(screenPixel);
+
+    /// <summary>Whether an injected click has not yet been released.</summary>
+    public bool ClickPending => _clicks.Count > 0 || _clickHeld;
+
+    private void ApplyInjectedClick()
+    {
+        if (_clickHeld) { SetMouseButton(MouseButton.Left, false); _clickHeld = false; }
+        else if (_clicks.Count > 0) { MousePosition = _clicks.Dequeue(); SetMouseButton(MouseButton.Left, true); _clickHeld = true; }
+    }
+
+    /// <summary>The key that presses the virtual "Jump" button (a setting; Space by default).</summary>
+    public KeyCode JumpKey { get; set; } = KeyCode.Space;
+
     internal void BeginFrame(float dt)
     {
         _dt = dt;
-        if (_held.Contains(KeyCode.Space)) _buttonHeld.Add("Jump");
-        if (_down.Contains(KeyCode.Space)) _buttonDown.Add("Jump");
+        if (_clickHeld || _clicks.Count > 0) ApplyInjectedClick();
+        if (_held.Contains(JumpKey)) _buttonHeld.Add("Jump");
+        if (_down.Contains(JumpKey)) _buttonDown.Add("Jump");
         foreach (var name in AxisNames) UpdateSmoothed(name);
     }
 
@@ -88,7 +116,7 @@ public sealed class InputState
         _down.Clear(); _up.Clear();
         _mouseDown.Clear(); _mouseUp.Clear();
         _buttonDown.Clear();
-        if (!_held.Contains(KeyCode.Space)) _buttonHeld.Remove("Jump");
+        if (!_held.Contains(JumpKey)) _buttonHeld.Remove("Jump");
         MouseDelta = Vector2.Zero;
         ScrollDelta = Vector2.Zero;
     }
@@ -104,6 +132,8 @@ public sealed class InputState
     public bool GetMouseButtonDown(MouseButton b) => !Blocked && _mouseDown.Contains(b);
     public bool GetMouseButtonUp(MouseButton b) => !Blocked && _mouseUp.Contains(b);
     public bool GetButtonDown(string name) => !Blocked && _buttonDown.Contains(name);
+    /// <summary>Any key went down this frame.</summary>
+    public bool AnyKeyDown => !Blocked && _down.Count > 0;
     public bool GetButton(string name) => !Blocked && _buttonHeld.Contains(name);
 
     /// <summary>
@@ -177,4 +207,5 @@ public static class Input
     public static float GetAxisRaw(string name) => S.GetAxisRaw(name);
     public static Vector2 MouseScrollDelta => S.Blocked ? Vector2.Zero : S.ScrollDelta;
     public static Vector2 MousePosition => S.MousePosition;
+    public static bool AnyKeyDown => S.AnyKeyDown;
 }

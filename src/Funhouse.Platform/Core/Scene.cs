@@ -14,7 +14,7 @@ public sealed class Scene
 
     internal Scene(Engine engine, string name) { Engine = engine; Name = name; }
 
-    public IReadOnlyList<GameObject> Roots => _roots;
+    public ListView<GameObject> Roots => new(_roots);
 
     internal void AddRoot(GameObject go)
     {

@@ -45,7 +45,8 @@ public sealed class ContentLibrary
     public IReadOnlyDictionary<string, DataNode> SceneDocuments => _scenes;
     public IReadOnlyDictionary<string, DataNode> TemplateDocuments => _templates;
 
-    public ContentLibrary(string root) { Root = root; }
+    /// <summary>A content folder; a relative name is taken from the working directory.</summary>
+    public ContentLibrary(string root) { Root = Path.GetFullPath(root); }
 
     /// <summary>The content folder next to the running program, or the repository's when running from source.</summary>
     public static string FindContentRoot()
@@ -72,6 +73,11 @@ public sealed class ContentLibrary
     public void Load()
     {
         if (!Directory.Exists(Root)) { LoadProblems.Add(new DataProblem { File = Root, Line = 0, Message = "content folder not found" }); return; }
+        if (!File.Exists(Path.Combine(Root, "build.json")))
+        {
+            LoadProblems.Add(new DataProblem { File = Root, Line = 0, Message = "not a content folder: it has no build.json" });
+            return;
+        }
         foreach (var file in Directory.EnumerateFiles(Root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var rel = Rel(file);
@@ -83,6 +89,9 @@ public sealed class ContentLibrary
             var name = Path.GetFileNameWithoutExtension(file);
             if (folder == "build.json") { ReadBuildList(node); continue; }
             var target = folder switch { "scenes" => _scenes, "templates" => _templates, _ => Doc(folder) };
+            // Fields of scenes and templates are checked as they are read; other documents are read by
+            // their subsystems, so a number too large to hold is named here.
+            if (folder is not ("scenes" or "templates")) FindNonFinite(node, LoadProblems);
             if (target.ContainsKey(name))
             {
                 LoadProblems.Add(new DataProblem { File = rel, Line = 1, Message = $"a second {folder} file is named '{name}'" });
@@ -95,6 +104,20 @@ public sealed class ContentLibrary
         foreach (var s in BuildOrder)
             if (!_scenes.ContainsKey(s))
                 LoadProblems.Add(new DataProblem { File = "content/build.json", Line = 1, Message = $"the build list names scene '{s}' but there is no such scene" });
+    }
+
+    private static void FindNonFinite(DataNode node, List<DataProblem> problems)
+    {
+        var stack = new Stack<DataNode>();
+        stack.Push(node);
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            if (n.Kind == DataKind.Number && !double.IsFinite(n.Number))
+                problems.Add(new DataProblem { File = n.File, Line = n.Line, Message = $"{n} is too large a number" });
+            foreach (var it in n.Items) stack.Push(it);
+            foreach (var kv in n.Members) stack.Push(kv.Value);
+        }
     }
 
     private Dictionary<string, DataNode> Doc(string folder)
@@ -153,7 +176,11 @@ public sealed class ContentLibrary
                 b.Problems.Add(new DataProblem { File = v.File, Line = v.Line, Message = $"scenes have no member '{k}'" });
         foreach (var o in objects.Items) b.BuildObject(o, null);
         b.ApplyFields();
-        if (doc["settings"] is { } settings) SceneSettingsRead?.Invoke(scene, settings, b.Problems);
+        if (doc["settings"] is { } settings)
+        {
+            FindNonFinite(settings, b.Problems);
+            SceneSettingsRead?.Invoke(scene, settings, b.Problems);
+        }
         return b.Problems;
     }
 
@@ -192,6 +219,61 @@ public sealed class ContentLibrary
     }
 
     internal DataNode? TemplateNode(string name) => _templates.GetValueOrDefault(name);
+
+    private Dictionary<string, string?>? _cycles;
+
+    /// <summary>
+    /// The problem text when a template contains itself (through its base template, its children or
+    /// other templates), as "template 'A' contains itself: A > B > A (where B names A)"; null when it does not.
+    /// </summary>
+    internal string? TemplateCycle(string name)
+    {
+        lock (_templates)
+        {
+            _cycles ??= FindTemplateCycles();
+            return _cycles.GetValueOrDefault(name);
+        }
+    }
+
+    private Dictionary<string, string?> FindTemplateCycles()
+    {
+        // Every template's references to other templates, with where each one is written.
+        var refs = new Dictionary<string, List<DataNode>>();
+        foreach (var (name, doc) in _templates)
+        {
+            var list = refs[name] = new();
+            var stack = new Stack<DataNode>();
+            stack.Push(doc);
+            while (stack.Count > 0)
+            {
+                var n = stack.Pop();
+                if (n.Kind == DataKind.Object && n["template"] is { Kind: DataKind.String } t && _templates.ContainsKey(t.String)) list.Add(t);
+                foreach (var it in n.Items) stack.Push(it);
+                foreach (var kv in n.Members) stack.Push(kv.Value);
+            }
+        }
+        var result = new Dictionary<string, string?>();
+        foreach (var start in _templates.Keys)
+        {
+            // Depth first from the template, without recursion: is there a way back to it?
+            var path = new List<(string Name, int Next)> { (start, 0) };
+            var seen = new HashSet<string> { start };
+            string? found = null;
+            while (path.Count > 0 && found == null)
+            {
+                var (cur, next) = path[^1];
+                var out_ = refs[cur];
+                if (next >= out_.Count) { path.RemoveAt(path.Count - 1); continue; }
+                path[^1] = (cur, next + 1);
+                var to = out_[next];
+                if (to.String == start)
+                    found = $"template '{start}' contains itself: {string.Join(" > ", path.Select(p => p.Name))} > {start} ({to.File}:{to.Line} names '{start}')";
+                else if (seen.Add(to.String)) path.Add((to.String, 0));
+            }
+            result[start] = found;
+        }
+        return result;
+    }
 }
 
 /// <summary>Builds objects from scene data in two passes: every object and component first, then their fields.</summary>
@@ -203,7 +285,9 @@ internal sealed class SceneBuilder
     private readonly ContentLibrary _lib;
     private readonly Scene? _scene;
     private readonly List<(Component C, DataNode Node)> _pending = new();
-    private readonly List<string> _templateStack = new();
+    private int _depth;
+    /// <summary>Objects nest at most this deep (a template's children included).</summary>
+    public const int MaxDepth = 100;
     public List<DataProblem> Problems { get; } = new();
 
     public SceneBuilder(ContentLibrary lib, Scene? scene) { _lib = lib; _scene = scene; }
@@ -211,17 +295,18 @@ internal sealed class SceneBuilder
     private void Problem(DataNode at, string path, string message)
         => Problems.Add(new DataProblem { File = at.File, Line = at.Line, ObjectPath = path, Message = message });
 
-    /// <summary>Expands template references and merges overrides into one object description.</summary>
+    /// <summary>
+    /// Expands template references and merges overrides into one object description. A template that
+    /// contains itself, directly or through its children or other templates, is refused with the cycle.
+    /// </summary>
     private DataNode? Expand(DataNode node, string where)
     {
         if (node["template"] is not { } tn) return node;
         if (tn.Kind != DataKind.String) { Problem(tn, where, "\"template\" must name a template"); return null; }
         var tdoc = _lib.TemplateNode(tn.String);
         if (tdoc == null) { Problem(tn, where, $"no template named '{tn.String}'"); return null; }
-        if (_templateStack.Contains(tn.String)) { Problem(tn, where, $"template '{tn.String}' contains itself"); return null; }
-        _templateStack.Add(tn.String);
+        if (_lib.TemplateCycle(tn.String) is { } cycle) { Problem(tn, where, cycle); return null; }
         var expanded = Expand(tdoc, where);
-        _templateStack.RemoveAt(_templateStack.Count - 1);
         if (expanded == null) return null;
         var merged = Merge(expanded, node);
         if (merged["name"] == null)
@@ -279,12 +364,25 @@ internal sealed class SceneBuilder
         return r;
     }
 
-    public GameObject? BuildObject(DataNode raw, GameObject? parent)
+    public GameObject? BuildObject(DataNode raw, GameObject? parent) => BuildObject(raw, parent, parent?.Path ?? "");
+
+    private GameObject? BuildObject(DataNode raw, GameObject? parent, string where)
     {
-        string where = parent?.Path ?? "";
         if (raw.Kind != DataKind.Object) { Problem(raw, where, $"{raw} is not an object description"); return null; }
-        var node = Expand(raw, where);
-        if (node == null) return null;
+        if (_depth >= MaxDepth) { Problem(raw, where, $"objects nest deeper than {MaxDepth} levels"); return null; }
+        _depth++;
+        try
+        {
+            // Problems of the expansion name the object being built: its own name, else its template's.
+            var self = raw["name"] is { Kind: DataKind.String } rn ? rn.String : raw["template"] is { Kind: DataKind.String } rt ? rt.String : null;
+            var node = Expand(raw, self == null ? where : where + "/" + self);
+            return node == null ? null : Build(node, parent, where);
+        }
+        finally { _depth--; }
+    }
+
+    private GameObject? Build(DataNode node, GameObject? parent, string where)
+    {
         if (node["name"] is not { Kind: DataKind.String } nameNode || nameNode.String.Length == 0 || nameNode.String.Contains('/'))
         {
             Problem(node, where, "an object needs a \"name\" without '/'");
@@ -298,7 +396,7 @@ internal sealed class SceneBuilder
         }
         var go = new GameObject(nameNode.String, parent == null ? _scene : null, active);
         if (parent != null) go.Transform.SetParent(parent.Transform, false);
-        string path = go.Path;
+        string path = where + "/" + nameNode.String;
 
         foreach (var (key, value) in node.Members)
         {
@@ -341,7 +439,7 @@ internal sealed class SceneBuilder
                 var names = new HashSet<string>();
                 foreach (var k in kids.Items)
                 {
-                    var child = BuildObject(k, go);
+                    var child = BuildObject(k, go, path);
                     if (child != null && !names.Add(child.Name)) Problem(k, path, $"two children are named '{child.Name}'; paths to them are ambiguous");
                 }
             }

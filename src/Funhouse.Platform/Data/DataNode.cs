@@ -30,15 +30,45 @@ public sealed class DataNode
 
     public bool Has(string key) => this[key] != null;
 
-    public override string ToString() => Kind switch
+    /// <summary>The value as written in a problem line: short, however large or deep the value is.</summary>
+    public override string ToString()
     {
-        DataKind.Null => "null",
-        DataKind.Bool => Bool ? "true" : "false",
-        DataKind.Number => Number.ToString(CultureInfo.InvariantCulture),
-        DataKind.String => "\"" + String + "\"",
-        DataKind.Array => "[" + string.Join(", ", Items) + "]",
-        _ => "{" + string.Join(", ", Members.Select(m => m.Key + ": " + m.Value)) + "}",
-    };
+        var sb = new StringBuilder();
+        Write(sb, 0);
+        return sb.Length > MaxShown ? sb.ToString(0, MaxShown) + "…" : sb.ToString();
+    }
+
+    private const int MaxShown = 80;
+
+    private void Write(StringBuilder sb, int depth)
+    {
+        if (sb.Length > MaxShown) return;
+        switch (Kind)
+        {
+            case DataKind.Null: sb.Append("null"); break;
+            case DataKind.Bool: sb.Append(Bool ? "true" : "false"); break;
+            // Numbers as written in the file, so 1e309 reads as 1e309 and not as infinity.
+            case DataKind.Number: sb.Append(String.Length > 0 ? String : Number.ToString(CultureInfo.InvariantCulture)); break;
+            case DataKind.String: sb.Append('"').Append(String).Append('"'); break;
+            case DataKind.Array:
+                if (depth >= 3) { sb.Append("[…]"); break; }
+                sb.Append('[');
+                for (int i = 0; i < Items.Count && sb.Length <= MaxShown; i++) { if (i > 0) sb.Append(", "); Items[i].Write(sb, depth + 1); }
+                sb.Append(']');
+                break;
+            default:
+                if (depth >= 3) { sb.Append("{…}"); break; }
+                sb.Append('{');
+                for (int i = 0; i < Members.Count && sb.Length <= MaxShown; i++)
+                {
+                    if (i > 0) sb.Append(", ");
+                    sb.Append(Members[i].Key).Append(": ");
+                    Members[i].Value.Write(sb, depth + 1);
+                }
+                sb.Append('}');
+                break;
+        }
+    }
 }
 
 /// <summary>A fault in a content file: the file, the line and (where known) the object path.</summary>
@@ -64,10 +94,14 @@ public sealed class DataFormatException(string file, int line, string message)
 /// <summary>Reads JSON with // and /* */ comments and trailing commas, keeping line numbers.</summary>
 public sealed class DataParser
 {
+    /// <summary>Lists and objects nest at most this deep; content never comes near it, and it keeps a damaged file from exhausting the stack.</summary>
+    public const int MaxDepth = 200;
+
     private readonly string _text;
     private readonly string _file;
     private int _pos;
     private int _line = 1;
+    private int _depth;
 
     private DataParser(string text, string file) { _text = text; _file = file; }
 
@@ -117,8 +151,8 @@ public sealed class DataParser
         int line = _line;
         switch (c)
         {
-            case '{': return Obj();
-            case '[': return Arr();
+            case '{': return Nested(Obj);
+            case '[': return Nested(Arr);
             case '"': return new DataNode { File = _file, Kind = DataKind.String, String = Str(), Line = line };
             case 't': Word("true"); return new DataNode { File = _file, Kind = DataKind.Bool, Bool = true, Line = line };
             case 'f': Word("false"); return new DataNode { File = _file, Kind = DataKind.Bool, Bool = false, Line = line };
@@ -127,6 +161,13 @@ public sealed class DataParser
                 if (c == '-' || c == '+' || c == '.' || char.IsDigit(c)) return Num();
                 throw Fail($"unexpected character '{c}'");
         }
+    }
+
+    private DataNode Nested(Func<DataNode> read)
+    {
+        if (++_depth > MaxDepth) throw Fail($"lists and objects nest deeper than {MaxDepth} levels");
+        try { return read(); }
+        finally { _depth--; }
     }
 
     private void Word(string w)
@@ -142,7 +183,7 @@ public sealed class DataParser
         var s = _text.AsSpan(start, _pos - start);
         if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
             throw Fail($"'{s}' is not a number");
-        return new DataNode { File = _file, Kind = DataKind.Number, Number = d, Line = line };
+        return new DataNode { File = _file, Kind = DataKind.Number, Number = d, String = s.ToString(), Line = line };
     }
 
     private string Str()

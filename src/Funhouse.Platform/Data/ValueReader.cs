@@ -53,8 +53,12 @@ public static class ValueReader
             }
             if (type == typeof(string)) return Expect(node, DataKind.String, ctx, type, () => node.String, out value);
             if (type == typeof(bool)) return Expect(node, DataKind.Bool, ctx, type, () => node.Bool, out value);
-            if (type == typeof(float)) return Expect(node, DataKind.Number, ctx, type, () => (float)node.Number, out value);
-            if (type == typeof(double)) return Expect(node, DataKind.Number, ctx, type, () => node.Number, out value);
+            if (type == typeof(float) || type == typeof(double))
+            {
+                if (!Expect(node, DataKind.Number, ctx, type, () => node.Number, out value) || !Finite(node, ctx, asFloat: type == typeof(float))) { value = null; return false; }
+                if (type == typeof(float)) value = (float)node.Number;
+                return true;
+            }
             if (type == typeof(int) || type == typeof(long))
             {
                 if (node.Kind != DataKind.Number || node.Number != Math.Floor(node.Number))
@@ -66,7 +70,7 @@ public static class ValueReader
             {
                 if (node.Kind == DataKind.String && Enum.TryParse(type, node.String, ignoreCase: true, out var e) && Enum.IsDefined(type, e!))
                 { value = e; return true; }
-                if (node.Kind == DataKind.Number) { value = Enum.ToObject(type, (int)node.Number); return true; }
+                if (node.Kind == DataKind.Number && node.Number == Math.Floor(node.Number) && Finite(node, ctx)) { value = Enum.ToObject(type, checked((int)node.Number)); return true; }
                 ctx.Problem(node, $"{node} is not one of {string.Join(", ", Enum.GetNames(type))}");
                 return false;
             }
@@ -175,6 +179,17 @@ public static class ValueReader
         return t.Name;
     }
 
+    /// <summary>
+    /// Whether a number fits a float: a number too large for one (1e309 reads as infinity, 1e39 overflows a
+    /// float) would put infinities into speeds, radii and positions.
+    /// </summary>
+    private static bool Finite(DataNode node, ReadContext ctx, bool asFloat = true)
+    {
+        if (double.IsFinite(node.Number) && (!asFloat || float.IsFinite((float)node.Number))) return true;
+        ctx.Problem(node, $"{node} is too large a number");
+        return false;
+    }
+
     private static bool Expect(DataNode node, DataKind kind, ReadContext ctx, Type type, Func<object> get, out object? value)
     {
         if (node.Kind != kind) { ctx.Problem(node, $"{node} is not a {Describe(type)}"); value = null; return false; }
@@ -186,7 +201,12 @@ public static class ValueReader
     {
         value = null;
         int want = type == typeof(Vector2) ? 2 : type == typeof(Vector4) ? 4 : 3;
-        if (node.Kind == DataKind.Number && type == typeof(Vector3)) { value = new Vector3((float)node.Number); return true; }
+        if (node.Kind == DataKind.Number && type == typeof(Vector3))
+        {
+            if (!Finite(node, ctx)) return false;
+            value = new Vector3((float)node.Number);
+            return true;
+        }
         bool quatFour = type == typeof(Quaternion) && node.Kind == DataKind.Array && node.Items.Count == 4;
         if (node.Kind != DataKind.Array || (node.Items.Count != want && !quatFour) || node.Items.Any(i => i.Kind != DataKind.Number))
         {
@@ -195,6 +215,9 @@ public static class ValueReader
                 : $"{node} is not a {type.Name} (write {want} numbers)");
             return false;
         }
+        bool finite = true;
+        foreach (var i in node.Items) finite &= Finite(i, ctx);
+        if (!finite) return false;
         var f = node.Items.Select(i => (float)i.Number).ToArray();
         value = type == typeof(Vector2) ? new Vector2(f[0], f[1])
             : type == typeof(Vector4) ? new Vector4(f[0], f[1], f[2], f[3])
@@ -209,6 +232,9 @@ public static class ValueReader
         if (node.Kind == DataKind.String && Color.TryParse(node.String, out var c)) { value = c; return true; }
         if (node.Kind == DataKind.Array && node.Items.Count is 3 or 4 && node.Items.All(i => i.Kind == DataKind.Number))
         {
+            bool finite = true;
+            foreach (var i in node.Items) finite &= Finite(i, ctx);
+            if (!finite) return false;
             var f = node.Items.Select(i => (float)i.Number).ToArray();
             value = new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
             return true;
@@ -222,7 +248,12 @@ public static class ValueReader
         value = null;
         if (node.Kind == DataKind.String && node.String == "Everything") { value = LayerMask.Everything; return true; }
         if (node.Kind == DataKind.String && node.String == "Nothing") { value = LayerMask.Nothing; return true; }
-        if (node.Kind == DataKind.Number) { value = new LayerMask((int)node.Number); return true; }
+        if (node.Kind == DataKind.Number)
+        {
+            if (node.Number != Math.Floor(node.Number) || !Finite(node, ctx)) { ctx.Problem(node, $"{node} is not a layer mask"); return false; }
+            value = new LayerMask(checked((int)node.Number));
+            return true;
+        }
         if (node.Kind != DataKind.Array) { ctx.Problem(node, $"{node} is not a layer mask (write a list of layer names)"); return false; }
         int m = 0;
         bool ok = true;

@@ -46,13 +46,22 @@ public sealed class WindowHost : IDisposable
             if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height) Resize(width, height);
             return;
         }
+        if (!DisplayWatch.CanReachDisplay(out var why))
+            throw new DisplayUnavailableException($"no display to open the game's window on: {why} (run under xvfb-run on a machine without a screen)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
+        _vsync = vsync;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, Title);
+        try { Raylib.InitWindow(width, height, Title); }
+        finally { DisplayWatch.EndProbe(); }
+        if (!Raylib.IsWindowReady())
+            throw new DisplayUnavailableException("cannot open a window: no display could be reached (set DISPLAY, or run under xvfb-run)");
         Raylib.SetExitKey(KeyboardKey.Null);
         IsOpen = true;
+        WindowInput.Reset();
+        MouseEventHook.Install();
+        DisplayWatch.Install();
         _ownsWindow = true;
         Screen.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         WindowOpened?.Invoke();
@@ -74,7 +83,14 @@ public sealed class WindowHost : IDisposable
     /// <summary>Raised once the window and its graphics context exist (subsystems load GPU resources then).</summary>
     public static event Action? WindowOpened;
 
-    /// <summary>Runs until the window closes or the game quits. With <paramref name="maxSeconds"/> it stops after that much real time.</summary>
+    private bool _vsync;
+    private readonly FramePacer _pacer = new();
+
+    /// <summary>The frame rate <see cref="Run"/> holds to now (0: no cap), from the "FrameCap" setting.</summary>
+    public int FrameCap => FramePacer.CapFor(Engine.Services.Settings.GetInt(FramePacer.SettingKey),
+        _vsync ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0);
+
+    /// <summary>Runs until the window closes or the game quits, at most <see cref="FrameCap"/> frames a second. With <paramref name="maxSeconds"/> it stops after that much real time.</summary>
     public void Run(float? maxSeconds = null, Action? perFrame = null)
     {
         if (!IsOpen) Open();
@@ -86,6 +102,7 @@ public sealed class WindowHost : IDisposable
             bool go = Step(dt, readInput: true, perFrame);
             if (!go) break;
             if (maxSeconds.HasValue && Raylib.GetTime() - start >= maxSeconds.Value) break;
+            _pacer.Wait(FrameCap);
         }
     }
 
@@ -94,7 +111,7 @@ public sealed class WindowHost : IDisposable
     {
         if (!IsOpen) Open();
         Screen.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (readInput) WindowInput.Read(Engine.Input);
+        if (readInput) { WindowInput.Read(Engine.Input); FullscreenKeys(Engine.Input); }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         DrawingEngine = Engine;
@@ -118,10 +135,37 @@ public sealed class WindowHost : IDisposable
     private void ApplyCursor()
     {
         bool want = Engine.Input.PointerCaptured;
-        if (want == _cursorLocked) return;
+        // Compared with the window's own state: an overlay may have shown or hidden the cursor meanwhile.
+        if (want == Raylib.IsCursorHidden() && want == _cursorLocked) return;
         _cursorLocked = want;
-        if (want) Raylib.DisableCursor(); else Raylib.EnableCursor();
+        if (want) { Raylib.DisableCursor(); return; }
+        Raylib.EnableCursor();
+        // The freed pointer shows in the middle of the window, and the game knows it is there: the window library
+        // would put it back where it was captured, while the game would still think it in the middle.
+        Raylib.SetMousePosition(Raylib.GetScreenWidth() / 2, Raylib.GetScreenHeight() / 2);
     }
+
+    /// <summary>F11 or Alt+Enter toggled fullscreen; the argument is the new state (the game stores it).</summary>
+    public static event Action<bool>? FullscreenToggled;
+
+    /// <summary>Applies the fullscreen and vertical-sync settings to the open window (nothing without one).</summary>
+    public static void ApplyDisplaySettings(bool fullscreen, bool vsync)
+    {
+        if (!IsOpen) return;
+        if (Raylib.IsWindowFullscreen() != fullscreen) Raylib.ToggleFullscreen();
+        if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    private static void FullscreenKeys(InputState input)
+    {
+        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        if (!input.GetKeyDown(KeyCode.F11) && !(alt && input.GetKeyDown(KeyCode.Enter))) return;
+        Raylib.ToggleFullscreen();
+        FullscreenToggled?.Invoke(Raylib.IsWindowFullscreen());
+    }
+
+    /// <summary>Whether the window's pointer is captured (hidden and locked) now.</summary>
+    public static bool CursorCaptured => IsOpen && Raylib.IsCursorHidden();
 
     private bool DrawsFrame()
     {
@@ -151,10 +195,14 @@ public sealed class WindowHost : IDisposable
         if (!IsOpen) return;
         RenderDevice.Release();
         Fonts.Release();
+        MouseEventHook.Uninstall();
         Raylib.CloseWindow();
         IsOpen = false;
     }
 }
+
+/// <summary>The window could not be opened: there is no display to open it on.</summary>
+public sealed class DisplayUnavailableException(string message) : Exception(message);
 
 /// <summary>Marks an engine system that draws the whole frame (the renderer); without one the host draws the scene name.</summary>
 public interface IDrawsFrame { }
@@ -218,6 +266,27 @@ public static class Screenshots
     }
 }
 
+/// <summary>
+/// Hands out queued button transitions one frame at a time: in the order they came, at most one change per
+/// button per frame; once a button would change twice, it and everything after it wait for the next frame.
+/// </summary>
+internal static class ButtonSchedule
+{
+    public static void Next(Queue<MouseEventHook.ButtonEvent> pending, bool[] held, bool[] moved, List<MouseEventHook.ButtonEvent> later)
+    {
+        Array.Clear(moved);
+        later.Clear();
+        while (pending.TryDequeue(out var e))
+        {
+            if (later.Count > 0 || (moved[e.Button] && held[e.Button] != e.Down)) { later.Add(e); continue; }
+            if (held[e.Button] == e.Down) continue;
+            held[e.Button] = e.Down;
+            moved[e.Button] = true;
+        }
+        foreach (var e in later) pending.Enqueue(e);
+    }
+}
+
 /// <summary>Copies raylib's keyboard, mouse, touch and gamepad state into the engine's input.</summary>
 public static class WindowInput
 {
@@ -242,6 +311,10 @@ public static class WindowInput
     /// <summary>F12 went down this frame (a tap included); the host saves a screenshot.</summary>
     public static bool ScreenshotAsked { get; private set; }
 
+    internal static readonly bool[] MouseHeld = new bool[3];
+    private static readonly bool[] MouseMoved = new bool[3];
+    private static readonly List<MouseEventHook.ButtonEvent> Later = new();
+
     public static void Read(InputState input)
     {
         // A key tapped between two frames (pressed and released in one poll) still counts as pressed for one
@@ -249,18 +322,23 @@ public static class WindowInput
         TappedKeys.Clear();
         for (int q = Raylib.GetKeyPressed(); q != 0; q = Raylib.GetKeyPressed()) TappedKeys.Add(q);
         bool pad = Raylib.IsGamepadAvailable(0);
+        bool padPressed = false;
         foreach (var k in Keys)
         {
             bool held = Raylib.IsKeyDown((KeyboardKey)(int)k) || Raylib.IsKeyPressed((KeyboardKey)(int)k) || TappedKeys.Contains((int)k);
             if (pad && !held)
                 foreach (var (button, key) in PadKeys)
-                    if (key == k && Raylib.IsGamepadButtonDown(0, button)) { held = true; break; }
+                    if (key == k && Raylib.IsGamepadButtonDown(0, button)) { held = true; padPressed = true; break; }
             input.SetKey(k, held);
         }
-        ScreenshotAsked = Raylib.IsKeyPressed(KeyboardKey.F12) || TappedKeys.Contains((int)KeyboardKey.F12);
-        // A click or a tap that began and ended between two frames still holds for one frame, so widgets see it.
-        for (int b = 0; b < 3; b++)
-            input.SetMouseButton((MouseButton)b, Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b) || Raylib.IsMouseButtonPressed((Raylib_cs.MouseButton)b));
+        ScreenshotAsked = MouseEventHook.Installed
+            ? MouseEventHook.TakeF12Presses() > 0
+            : Raylib.IsKeyPressed(KeyboardKey.F12) || TappedKeys.Contains((int)KeyboardKey.F12);
+        ReadMouseButtons(input);
+        input.WindowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        input.GamepadUsed = pad && (padPressed || Raylib.GetGamepadButtonPressed() != 0
+            || MathF.Abs(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX)) > 0.3f || MathF.Abs(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) > 0.3f
+            || MathF.Abs(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX)) > 0.3f || MathF.Abs(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)) > 0.3f);
         input.MousePosition = Raylib.GetMousePosition();
         input.MouseDelta = Raylib.GetMouseDelta();
         input.ScrollDelta = Raylib.GetMouseWheelMoveV();
@@ -281,4 +359,25 @@ public static class WindowInput
             input.PadRight = default;
         }
     }
+
+    /// <summary>
+    /// The mouse buttons. With the event hook every press and release is delivered, in the order they came, one
+    /// change per button per frame: a click that began and ended between two frames is down for one frame and
+    /// up the next, so widgets and the fire button see its press, its release and its click. Without the hook
+    /// the state is read once per frame (a press still held for one frame when raylib saw it go down).
+    /// </summary>
+    private static void ReadMouseButtons(InputState input)
+    {
+        if (!MouseEventHook.Installed)
+        {
+            for (int b = 0; b < 3; b++)
+                input.SetMouseButton((MouseButton)b, Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b) || Raylib.IsMouseButtonPressed((Raylib_cs.MouseButton)b));
+            return;
+        }
+        ButtonSchedule.Next(MouseEventHook.Pending, MouseHeld, MouseMoved, Later);
+        for (int b = 0; b < 3; b++) input.SetMouseButton((MouseButton)b, MouseHeld[b]);
+    }
+
+    /// <summary>Forgets the buttons' state (a new window).</summary>
+    internal static void Reset() { Array.Clear(MouseHeld); Later.Clear(); }
 }

@@ -36,4 +36,32 @@ public static class LevelGeometry
         Put(layout.PropMaterial, props);
         return list;
     }
+
+    /// <summary>
+    /// The layout's boxes in world space, merged per material and per square cell of
+    /// <see cref="Batching.CellSize"/> metres (a box goes to the cell of its centre), with plain white looks.
+    /// </summary>
+    internal static List<(string Material, MergedMesh Mesh)> BuildCells(LevelLayout layout)
+    {
+        var world = layout.Transform.WorldMatrix;
+        var cells = new Dictionary<(string, int, int), MergedMesh>();
+        var order = new List<(string, MergedMesh)>();
+        var box = new MeshData();
+        void Put(string mat, Vector3 centre, Vector3 size)
+        {
+            box.Positions.Clear(); box.Normals.Clear(); box.UVs.Clear(); box.Indices.Clear();
+            MeshData.AddBox(box, centre, size, UvPerMetre);
+            var (x, z) = Batching.CellOf(Vector3.Transform(centre, world));
+            var key = (mat, x, z);
+            if (!cells.TryGetValue(key, out var m)) { cells[key] = m = new MergedMesh(); order.Add((mat, m)); }
+            m.Add(box, world, Color.White, Color.Black, Color.Black, 1f, false);
+        }
+        foreach (var b in layout.Solids) Put(layout.WallMaterial, b.Center, b.Size);
+        foreach (var f in layout.Floors)
+        {
+            Put(layout.FloorMaterial, f.Center, f.Size);
+            if (layout.Ceiling) Put(layout.CeilingMaterial, f.Center + new Vector3(0, layout.WallHeight + layout.FloorThickness, 0), f.Size);
+        }
+        return order;
+    }
 }

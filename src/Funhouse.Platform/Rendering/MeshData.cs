@@ -15,6 +15,12 @@ public sealed class MeshData
     public readonly List<Vector3> Normals = new();
     public readonly List<Vector2> UVs = new();
     public readonly List<int> Indices = new();
+    /// <summary>
+    /// Vertex colours (r, g, b, glow) or null for plain white. The colour multiplies the material's; glow 0..1
+    /// is how much of the surface shines by itself (1 = fully self-lit), so one mesh can carry a dark gun
+    /// body and its glowing sights. Built models use it to draw many parts in one call.
+    /// </summary>
+    public List<Vector4>? Colors;
 
     public int VertexCount => Positions.Count;
     public int TriangleCount => Indices.Count / 3;
@@ -22,6 +28,7 @@ public sealed class MeshData
     public int AddVertex(Vector3 p, Vector3 n, Vector2 uv)
     {
         Positions.Add(p); Normals.Add(n); UVs.Add(uv);
+        Colors?.Add(Vector4.One with { W = 0f });
         return Positions.Count - 1;
     }
 
@@ -49,8 +56,14 @@ public sealed class MeshData
         Matrix4x4.Invert(m, out var inv);
         var nm = Matrix4x4.Transpose(inv);
         bool mirrored = m.GetDeterminant() < 0f;
+        if (other.Colors != null && Colors == null)
+        {
+            Colors = new List<Vector4>(Positions.Count + other.VertexCount);
+            for (int i = 0; i < Positions.Count; i++) Colors.Add(new Vector4(1, 1, 1, 0));
+        }
         for (int i = 0; i < other.VertexCount; i++)
         {
+            Colors?.Add(other.Colors?[i] ?? new Vector4(1, 1, 1, 0));
             Positions.Add(Vector3.Transform(other.Positions[i], m));
             var n = Vector3.TransformNormal(other.Normals[i], nm);
             Normals.Add(n.LengthSquared() > 0 ? Vector3.Normalize(n) : n);
@@ -77,7 +90,22 @@ public sealed class MeshData
     public static readonly string[] PrimitiveNames = ["box", "sphere", "cylinder", "capsule", "cone", "plane"];
 
     /// <summary>A unit primitive by name, or null for an unknown name.</summary>
-    public static MeshData? Primitive(string name) => name.ToLowerInvariant() switch
+    public static MeshData? Primitive(string name) => Primitive(name, 0);
+
+    /// <summary>Levels of detail a primitive comes in: 0 full, then fewer segments for when it is small on screen.</summary>
+    public const int DetailLevels = 3;
+
+    /// <summary>A unit primitive with fewer segments at higher <paramref name="detail"/> levels (0 = full; boxes and planes have one level).</summary>
+    public static MeshData? Primitive(string name, int detail) => detail <= 0 ? FullPrimitive(name) : name.ToLowerInvariant() switch
+    {
+        "sphere" => detail == 1 ? Sphere(12, 8) : Sphere(8, 5),
+        "cylinder" => Cylinder(detail == 1 ? 12 : 8, 0.5f, 0.5f, true),
+        "cone" => Cylinder(detail == 1 ? 12 : 8, 0.5f, 0f, true),
+        "capsule" => detail == 1 ? Capsule(12, 4) : Capsule(8, 2),
+        _ => FullPrimitive(name),
+    };
+
+    private static MeshData? FullPrimitive(string name) => name.ToLowerInvariant() switch
     {
         "box" or "cube" => Box(Vector3.One, 1f),
         "sphere" => Sphere(24, 16),
@@ -85,7 +113,7 @@ public sealed class MeshData
         "cone" => Cylinder(24, 0.5f, 0f, true),
         "capsule" => Capsule(24, 8),
         "plane" or "quad" => Plane(),
-        _ => null,
+        _ => Models.Build(name),
     };
 
     /// <summary>A box centred on the origin; texture coordinates run <paramref name="uvPerUnit"/> times per world unit on each face.</summary>

@@ -6,15 +6,27 @@ namespace Funhouse.Platform;
 /// <summary>Draws a primitive mesh ("box", "sphere", "cylinder", "capsule", "cone", "plane") with a material.</summary>
 public class MeshRenderer : Component
 {
-    public string Mesh { get; set; } = "box";
+    private string _mesh = "box", _material = "";
+    private Color _color = Color.White, _emission = Color.Black, _rim = Color.Black;
+    private float _tiling = 1f;
+    private bool _unlit;
+
+    public string Mesh { get => _mesh; set { _mesh = value; LookVersion++; } }
     /// <summary>A procedural material by name ("planks", "stripes", "checks", "noise", "stains"); empty for plain colour.</summary>
-    public string Material { get; set; } = "";
-    public Color Color { get; set; } = Color.White;
-    public Color Emission { get; set; } = Color.Black;
+    public string Material { get => _material; set { _material = value; LookVersion++; } }
+    public Color Color { get => _color; set { _color = value; LookVersion++; } }
+    public Color Emission { get => _emission; set { _emission = value; LookVersion++; } }
+    /// <summary>Light along the silhouette (strongest where the surface turns away from the viewer).</summary>
+    public Color Rim { get => _rim; set { _rim = value; LookVersion++; } }
     /// <summary>How many times the material's texture repeats across the mesh.</summary>
-    public float Tiling { get; set; } = 1f;
+    public float Tiling { get => _tiling; set { _tiling = value; LookVersion++; } }
     /// <summary>Drawn in its colour alone, untouched by lights and fog (lamp bulbs, signs).</summary>
-    public bool Unlit { get; set; }
+    public bool Unlit { get => _unlit; set { _unlit = value; LookVersion++; } }
+
+    /// <summary>Bumped whenever how it looks changes (the batcher rebuilds a merged mesh that holds it).</summary>
+    internal int LookVersion;
+    /// <summary>Batching state, kept by the renderer (see <see cref="Rendering.Batching"/>).</summary>
+    internal Rendering.Batching.State Batch = new();
 
     internal override void PlatformEnable() => GameObject.Engine?.GetSystem<RenderSystem>().Add(this);
     internal override void PlatformDisable() => GameObject.Engine?.FindSystem<RenderSystem>()?.Remove(this);

@@ -5,18 +5,49 @@ namespace Funhouse.Platform.Rendering;
 /// "stripes", "checks", "planks", "stains") and interface shapes ("circle", "ring", "soft", "rounded",
 /// "arrow", "hand", "crosshair"). The pixels are pure data so that tests can check them without a window.
 /// </summary>
-public static class ProceduralTextures
+public static partial class ProceduralTextures
 {
     public const int Size = 256;
     public static readonly string[] MaterialNames = ["noise", "stripes", "checks", "planks", "stains"];
     public static readonly string[] ShapeNames = ["circle", "ring", "soft", "rounded", "arrow", "hand", "crosshair", "vignette"];
 
-    public static bool Exists(string name) => MaterialNames.Contains(name) || ShapeNames.Contains(name) || name == "white";
+    public static bool Exists(string name) => MaterialNames.Contains(name) || ShapeNames.Contains(name) || IconNames.Contains(name) || name == "white";
+
+    private static readonly Dictionary<string, (byte[]? Pixels, int Size)> _made = new();
+    private static Task? _preparing;
+
+    /// <summary>
+    /// Starts making every texture on a worker thread (once per process), so that the window's first frames
+    /// and the first level find them made.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        lock (_made)
+        {
+            if (_preparing != null) return;
+            _preparing = Task.Run(() =>
+            {
+                foreach (var n in MaterialNames) Pixels(n, out _);
+                foreach (var n in ShapeNames) Pixels(n, out _);
+                Pixels("white", out _);
+            });
+        }
+    }
+
+    /// <summary>The pixels of a named texture, made once per process and shared (callers must not change them), or null.</summary>
+    public static byte[]? Pixels(string name, out int size)
+    {
+        lock (_made)
+            if (_made.TryGetValue(name, out var m)) { size = m.Size; return m.Pixels; }
+        var px = Generate(name, out size);
+        lock (_made) _made[name] = (px, size);
+        return px;
+    }
 
     /// <summary>The pixels of a named texture (width = height = <see cref="Size"/> for materials, 128 for shapes), or null.</summary>
     public static byte[]? Generate(string name, out int size)
     {
-        size = ShapeNames.Contains(name) ? 128 : Size;
+        size = ShapeNames.Contains(name) || IconNames.Contains(name) ? 128 : Size;
         var px = new byte[size * size * 4];
         int s = size;
         Func<int, int, (float R, float G, float B, float A)>? f = name switch
@@ -50,7 +81,7 @@ public static class ProceduralTextures
             "arrow" => (x, y) => (1, 1, 1, Arrow(x, y, s)),
             "hand" => (x, y) => (1, 1, 1, Hand(x, y, s)),
             "crosshair" => (x, y) => (1, 1, 1, Crosshair(x, y, s)),
-            _ => null,
+            _ => Icon(name),
         };
         if (f == null) return null;
         for (int y = 0; y < s; y++)

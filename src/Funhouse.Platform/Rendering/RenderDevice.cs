@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Funhouse.Platform.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -8,7 +7,10 @@ namespace Funhouse.Platform.Rendering;
 
 /// <summary>
 /// The GPU side of drawing, shared by every engine of the process while a window is open: the world
-/// shader, the primitive meshes, the procedural textures and the merged level meshes.
+/// shaders (merged and instanced), the primitive meshes, the procedural textures and the merged meshes of
+/// level layouts and still props. A frame draws few, large draws: merged meshes per texture and cell, one
+/// instanced draw per mesh and texture for whatever moves, everything outside the view left out, and each
+/// draw lit only by the frame's lights that reach it.
 /// </summary>
 internal sealed unsafe class RenderDevice : IDisposable
 {
@@ -18,47 +20,119 @@ internal sealed unsafe class RenderDevice : IDisposable
     /// <summary>Drops every GPU resource (the window is about to close).</summary>
     public static void Release() { _shared?.Dispose(); _shared = null; }
 
-    private readonly Dictionary<string, Mesh[]> _primitives = new();
+    /// <summary>A world shader program with its uniform locations and the light set it was last given.</summary>
+    private sealed class Program
+    {
+        public Shader Shader;
+        public Material Material;
+        public int Ambient, Fog, FogDensity, ViewPos, Grain, Time;
+        public int LightCount, LightType, LightPos, LightDir, LightColor, LightRange, LightCos;
+        public int LightsGiven = -1;
+    }
+
+    /// <summary>A merged mesh on the GPU: its pieces, texture and world bounds.</summary>
+    internal sealed class GpuMerged
+    {
+        public readonly List<Mesh> Meshes = new();
+        public string Texture = "";
+        public int Layer;
+        public Vector3 Min, Max;
+        public int Triangles;
+    }
+
+    private sealed class Primitive
+    {
+        public readonly Mesh[] Lods = new Mesh[MeshData.DetailLevels];
+        public readonly int[] Triangles = new int[MeshData.DetailLevels];
+        public float Radius;
+    }
+
+    private sealed class InstanceGroup
+    {
+        public Primitive Prim = null!;
+        public int Detail;
+        public string Texture = "";
+        public Matrix4x4[] Matrices = new Matrix4x4[16];
+        public int Count;
+        public Vector3 Min, Max;
+        public int LastFrame = -1;
+    }
+
+    private readonly Dictionary<string, Primitive?> _primitives = new();
     private readonly Dictionary<string, Texture2D> _textures = new();
-    private readonly Dictionary<LevelLayout, (int Key, List<(Mesh Mesh, string Material)> Parts)> _levels = new();
+    private readonly Dictionary<LevelLayout, (int Key, List<GpuMerged> Parts)> _levels = new();
+    private readonly HashSet<GpuMerged> _propMeshes = new();
     private readonly HashSet<string> _reportedMeshes = new();
-    private Shader _shader;
-    private bool _lit;
-    private Material _material;
-    private int _locGrain, _locTime;
-    private int _locEmission, _locUnlit, _locTiling, _locAmbient, _locFog, _locFogDensity, _locViewPos;
-    private int _locLightCount, _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCos;
+    private readonly bool _lit;
+    private readonly Program _merged, _instanced;
+
+    // The frame's lights (at most eight), in order of importance.
     private readonly int[] _lType = new int[Shaders.MaxLights];
     private readonly Vector3[] _lPos = new Vector3[Shaders.MaxLights], _lDir = new Vector3[Shaders.MaxLights], _lCol = new Vector3[Shaders.MaxLights];
     private readonly float[] _lRange = new float[Shaders.MaxLights], _lCos = new float[Shaders.MaxLights];
+    private readonly int[] _sType = new int[Shaders.MaxLights];
+    private readonly Vector3[] _sPos = new Vector3[Shaders.MaxLights], _sDir = new Vector3[Shaders.MaxLights], _sCol = new Vector3[Shaders.MaxLights];
+    private readonly float[] _sRange = new float[Shaders.MaxLights], _sCos = new float[Shaders.MaxLights];
+    private int _lightCount;
     private readonly List<(float Score, Light L)> _lightPick = new();
+
+    private readonly Vector4[] _planes = new Vector4[5];
+    private readonly List<(GpuMerged Mesh, float Dist)> _mergedDraws = new();
+    private readonly Dictionary<(string Mesh, string Texture, int Detail), InstanceGroup> _groups = new();
+    /// <summary>Pixels a metre covers at a distance of one metre in the view being drawn (for choosing a level of detail).</summary>
+    private float _pixelsPerMetre = 600f;
+    private readonly List<InstanceGroup> _groupDraws = new();
     private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
+    private int _frame;
+    /// <summary>Stamps the instance groups being filled; a new stamp starts every group afresh.</summary>
+    private int _stamp;
 
     // The world draws into NDC depth [WorldDepthMin, 1]; overlay cameras draw in front of it, in [-1, WorldDepthMin].
     public const float WorldDepthMin = -0.8f;
 
     public RenderDevice()
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
-        _lit = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
-        if (!_lit)
-        {
-            Log.Error("the world shader did not compile; drawing unlit");
-            _shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        }
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        if (_lit)
-        {
-            _locEmission = Loc("emission"); _locUnlit = Loc("unlit"); _locTiling = Loc("tiling");
-            _locAmbient = Loc("ambient"); _locFog = Loc("fogColor"); _locFogDensity = Loc("fogDensity"); _locViewPos = Loc("viewPos");
-            _locGrain = Loc("grain"); _locTime = Loc("time");
-            _locLightCount = Loc("lightCount"); _locLightType = Loc("lightType"); _locLightPos = Loc("lightPos");
-            _locLightDir = Loc("lightDir"); _locLightColor = Loc("lightColor"); _locLightRange = Loc("lightRange"); _locLightCos = Loc("lightCos");
-        }
+        _merged = Make(Shaders.WorldVertex, instanced: false);
+        _instanced = Make(Shaders.InstancedVertex, instanced: true);
+        _lit = _merged.Shader.Id != Rlgl.GetShaderIdDefault() && _instanced.Shader.Id != Rlgl.GetShaderIdDefault();
+        if (!_lit) Log.Error("the world shader did not compile; drawing unlit");
+        // Everything a level draws is made now (the window just opened), never in the middle of play.
+        foreach (var name in ProceduralTextures.MaterialNames) Texture(name);
+        foreach (var name in ProceduralTextures.ShapeNames) Texture(name);
+        Texture("white");
+        foreach (var name in MeshData.PrimitiveNames) PrimitiveMesh(name);
     }
 
-    private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
+    /// <summary>
+    /// For measuring only: the world is shaded by texture × colour alone (no lights, fog or grain), with every
+    /// draw as usual. Takes effect when the device is next made (after <see cref="Release"/>).
+    /// </summary>
+    internal static bool PlainShading;
+    /// <summary>For measuring only: the interface is not drawn.</summary>
+    internal static bool SkipInterface;
+
+    private static Program Make(string vertex, bool instanced)
+    {
+        var p = new Program();
+        var shader = Raylib.LoadShaderFromMemory(vertex, PlainShading ? Shaders.PlainFragment : Shaders.WorldFragment);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+            shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        else if (instanced)
+            // raylib feeds the instances' matrices to the attribute found at the model matrix's place.
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        p.Shader = shader;
+        p.Material = Raylib.LoadMaterialDefault();
+        p.Material.Shader = shader;
+        int L(string n) => Raylib.GetShaderLocation(shader, n);
+        p.Ambient = L("ambient"); p.Fog = L("fogColor"); p.FogDensity = L("fogDensity"); p.ViewPos = L("viewPos");
+        p.Grain = L("grain"); p.Time = L("time");
+        p.LightCount = L("lightCount"); p.LightType = L("lightType"); p.LightPos = L("lightPos");
+        p.LightDir = L("lightDir"); p.LightColor = L("lightColor"); p.LightRange = L("lightRange"); p.LightCos = L("lightCos");
+        return p;
+    }
+
+    /// <summary>Sets a material's albedo texture (for tools that draw with raylib's own shader).</summary>
+    public static void SetAlbedo(ref Material material, Texture2D texture) => material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
 
     // ---- resources ----------------------------------------------------------------------------
 
@@ -66,11 +140,13 @@ internal sealed unsafe class RenderDevice : IDisposable
     {
         if (string.IsNullOrEmpty(name)) name = "white";
         if (_textures.TryGetValue(name, out var t)) return t;
-        var px = ProceduralTextures.Generate(name, out int size);
+        var px = ProceduralTextures.Pixels(name, out int size);
         if (px == null)
         {
             Log.Error($"no texture named \"{name}\"; using plain colour");
-            px = ProceduralTextures.Generate("white", out size)!;
+            t = Texture("white");
+            _textures[name] = t;
+            return t;
         }
         fixed (byte* p = px)
         {
@@ -88,18 +164,28 @@ internal sealed unsafe class RenderDevice : IDisposable
         return t;
     }
 
-    private Mesh[]? Primitive(string name)
+    private Primitive? PrimitiveMesh(string name)
     {
-        if (_primitives.TryGetValue(name, out var m)) return m;
-        var data = MeshData.Primitive(name);
+        if (_primitives.TryGetValue(name, out var prim)) return prim;
+        var data = Batching.PrimitiveData(name);
         if (data == null)
         {
-            if (_reportedMeshes.Add(name)) Log.Error($"no mesh named \"{name}\" (have {string.Join(", ", MeshData.PrimitiveNames)})");
+            if (_reportedMeshes.Add(name)) Log.Error($"no mesh named \"{name}\" (have {string.Join(", ", MeshData.PrimitiveNames.Concat(Models.Names))})");
+            _primitives[name] = null;
             return null;
         }
-        m = Upload(data).ToArray();
-        _primitives[name] = m;
-        return m;
+        prim = new Primitive { Radius = Batching.Radius(data) };
+        for (int d = 0; d < MeshData.DetailLevels; d++)
+        {
+            var lod = Batching.PrimitiveData(name, d)!;
+            // Built models come in one level of detail: the levels share its mesh.
+            if (d > 0 && ReferenceEquals(lod, data)) { prim.Lods[d] = prim.Lods[0]; prim.Triangles[d] = prim.Triangles[0]; continue; }
+            var pieces = Upload(lod);
+            if (pieces.Count > 1) Log.Error($"mesh \"{name}\" has more than 65 535 vertices; only its first part is drawn");
+            prim.Lods[d] = pieces[0]; prim.Triangles[d] = pieces[0].TriangleCount;
+        }
+        _primitives[name] = prim;
+        return prim;
     }
 
     /// <summary>Uploads a mesh, split into pieces of at most 65 535 vertices (raylib indexes with 16 bits).</summary>
@@ -126,9 +212,16 @@ internal sealed unsafe class RenderDevice : IDisposable
                 tri++;
             }
             var mesh = new Mesh(remap.Count, idx.Count / 3);
-            mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocIndices();
+            mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocIndices(); mesh.AllocColors();
             var v = mesh.VerticesAs<Vector3>(); var n = mesh.NormalsAs<Vector3>(); var uv = mesh.TexCoordsAs<Vector2>(); var ix = mesh.IndicesAs<ushort>();
-            foreach (var (src, dst) in remap) { v[dst] = data.Positions[src]; n[dst] = data.Normals[src]; uv[dst] = data.UVs[src]; }
+            var col = mesh.ColorsAs<RlColor>();
+            foreach (var (src, dst) in remap)
+            {
+                v[dst] = data.Positions[src]; n[dst] = data.Normals[src]; uv[dst] = data.UVs[src];
+                // Colour in rgb; alpha carries 1 − glow so that a mesh without colours (all white, opaque) is unlit by nothing.
+                var c = data.Colors?[src] ?? new Vector4(1, 1, 1, 0);
+                col[dst] = new RlColor(B(c.X), B(c.Y), B(c.Z), B(1f - c.W));
+            }
             for (int i = 0; i < idx.Count; i++) ix[i] = (ushort)idx[i];
             Raylib.UploadMesh(ref mesh, false);
             result.Add(mesh);
@@ -136,15 +229,40 @@ internal sealed unsafe class RenderDevice : IDisposable
         return result;
     }
 
-    /// <summary>A level layout's merged meshes, one per material, built once per layout and cached.</summary>
-    private List<(Mesh Mesh, string Material)> LevelMeshes(LevelLayout layout)
+    /// <summary>Uploads a merged mesh (vertex colours and looks included) as one GPU mesh per piece.</summary>
+    private static GpuMerged Upload(MergedMesh merged, string texture, int layer)
+    {
+        var g = new GpuMerged { Texture = texture, Layer = layer, Min = merged.Min, Max = merged.Max };
+        foreach (var piece in merged.Pieces)
+        {
+            if (piece.Indices.Count == 0) continue;
+            var mesh = new Mesh(piece.Positions.Count, piece.TriangleCount);
+            mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors(); mesh.AllocTangents(); mesh.AllocIndices();
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(piece.Positions).CopyTo(mesh.VerticesAs<Vector3>());
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(piece.Normals).CopyTo(mesh.NormalsAs<Vector3>());
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(piece.UVs).CopyTo(mesh.TexCoordsAs<Vector2>());
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(piece.Colors).CopyTo(mesh.ColorsAs<uint>());
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(piece.Extras).CopyTo(mesh.TangentsAs<Vector4>());
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(piece.Indices).CopyTo(mesh.IndicesAs<ushort>());
+            Raylib.UploadMesh(ref mesh, false);
+            g.Meshes.Add(mesh);
+            g.Triangles += piece.TriangleCount;
+        }
+        return g;
+    }
+
+    private static void Unload(GpuMerged g) { foreach (var m in g.Meshes) Raylib.UnloadMesh(m); g.Meshes.Clear(); }
+
+    /// <summary>A level layout's merged meshes, one per material and cell, built once per layout and cached.</summary>
+    private List<GpuMerged> LevelMeshes(LevelLayout layout)
     {
         int key = LayoutKey(layout);
         if (_levels.TryGetValue(layout, out var cached) && cached.Key == key) return cached.Parts;
-        if (cached.Parts != null) foreach (var (m, _) in cached.Parts) Raylib.UnloadMesh(m);
-        var parts = new List<(Mesh, string)>();
-        foreach (var (mat, data) in LevelGeometry.Build(layout))
-            foreach (var m in Upload(data)) parts.Add((m, mat));
+        if (cached.Parts != null) foreach (var g in cached.Parts) Unload(g);
+        var parts = new List<GpuMerged>();
+        int layer = layout.GameObject.Layer;
+        foreach (var (mat, merged) in LevelGeometry.BuildCells(layout))
+            parts.Add(Upload(merged, mat, layer));
         _levels[layout] = (key, parts);
         return parts;
     }
@@ -156,17 +274,80 @@ internal sealed unsafe class RenderDevice : IDisposable
         foreach (var row in l.Grid) h.Add(row);
         h.Add(l.CellSize); h.Add(l.WallHeight); h.Add(l.LowWallHeight); h.Add(l.FloorThickness); h.Add(l.Ceiling);
         h.Add(l.FloorMaterial); h.Add(l.WallMaterial); h.Add(l.CeilingMaterial);
+        h.Add(l.Transform.WorldMatrix);
         return h.ToHashCode();
     }
 
+    private readonly List<LevelLayout> _forget = new();
+
+    private readonly List<MeshRenderer> _forgetModels = new();
+
     public void ForgetLayouts()
     {
-        foreach (var l in _levels.Keys.ToList())
+        _forgetModels.Clear();
+        foreach (var r in _models.Keys) if (r.IsDestroyed || r.GameObject.Scene == null || !r.GameObject.Scene.IsLive) _forgetModels.Add(r);
+        foreach (var r in _forgetModels) { var g = _models[r].Mesh; Unload(g); _propMeshes.Remove(g); _models.Remove(r); }
+        _forget.Clear();
+        foreach (var l in _levels.Keys)
+            if (l.IsDestroyed || l.GameObject.Scene == null || !l.GameObject.Scene.IsLive) _forget.Add(l);
+        foreach (var l in _forget)
         {
-            if (!l.IsDestroyed && l.GameObject.Scene != null && l.GameObject.Scene.IsLive) continue;
-            foreach (var (m, _) in _levels[l].Parts) Raylib.UnloadMesh(m);
+            foreach (var g in _levels[l].Parts) Unload(g);
             _levels.Remove(l);
         }
+    }
+
+    /// <summary>Makes a layout's meshes now (during a load) so that its first frame does not.</summary>
+    public void Prepare(LevelLayout layout) => LevelMeshes(layout);
+
+    // ---- still props: merged per texture, layer and cell, built on a worker ----------------------
+
+    private void UpdatePropChunks(RenderSystem rs)
+    {
+        rs.UpdateBatching();
+        foreach (var chunk in rs.Chunks.Values)
+        {
+            if (chunk.Ready) continue;
+            if (chunk.Pending != null)
+            {
+                if (!chunk.Pending.IsCompleted) continue;
+                var done = chunk.Pending;
+                chunk.Pending = null;
+                if (done.IsCompletedSuccessfully && chunk.PendingGeneration == chunk.Generation)
+                {
+                    ReleaseChunk(chunk);
+                    var gpu = Upload(done.Result, chunk.Texture, chunk.Layer);
+                    _propMeshes.Add(gpu);
+                    chunk.Gpu = gpu; chunk.Min = gpu.Min; chunk.Max = gpu.Max;
+                    chunk.BuiltGeneration = chunk.Generation;
+                    continue;
+                }
+                if (done.IsFaulted) Log.Error($"merging still props failed: {done.Exception?.GetBaseException().Message}");
+            }
+            ReleaseChunk(chunk);
+            if (chunk.Members.Count == 0) continue;
+            var parts = new (MeshData Mesh, Matrix4x4 World, Color Tint, Color Emission, Color Rim, float Tiling, bool Unlit)[chunk.Members.Count];
+            for (int i = 0; i < parts.Length; i++)
+            {
+                var r = chunk.Members[i];
+                parts[i] = (Batching.PrimitiveData(r.Mesh)!, r.Transform.WorldMatrix, r.Color, r.Emission, r.Rim, r.Tiling, r.Unlit);
+            }
+            chunk.PendingGeneration = chunk.Generation;
+            chunk.Pending = Task.Run(() =>
+            {
+                var m = new MergedMesh();
+                foreach (var p in parts) m.Add(p.Mesh, p.World, p.Tint, p.Emission, p.Rim, p.Tiling, p.Unlit);
+                return m;
+            });
+        }
+        rs.DropEmptyChunks(ReleaseChunk);
+    }
+
+    private void ReleaseChunk(PropChunk chunk)
+    {
+        if (chunk.Gpu is GpuMerged g) { Unload(g); _propMeshes.Remove(g); }
+        chunk.Gpu = null;
+        chunk.BuiltGeneration = -1;
     }
 
     // ---- the frame --------------------------------------------------------------------------------
@@ -177,10 +358,12 @@ internal sealed unsafe class RenderDevice : IDisposable
     public void DrawFrame(RenderSystem rs)
     {
         var engine = rs.Engine;
+        _frame++;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var look = SceneLook.Of(engine.ActiveScene);
         Raylib.ClearBackground(ToRl(look.BackgroundOrFog));
-        rs.DrawCalls = 0;
+        rs.DrawCalls = 0; rs.TrianglesDrawn = 0;
+        UpdatePropChunks(rs);
         var cam = rs.ActiveCamera;
         if (cam != null && w > 0 && h > 0)
         {
@@ -201,12 +384,11 @@ internal sealed unsafe class RenderDevice : IDisposable
                 Raylib.ClearBackground(ToRl(look.BackgroundOrFog));
             }
             var (pos, rot, fov) = rs.ViewPose(cam, engine.Clock.UnscaledDeltaTime);
-            DrawView(rs, cam, pos, rot, fov, w, h, look, WorldDepthMin, 1f, overlay: false);
-            foreach (var oc in rs.OverlayCameras())
-            {
-                var (op, or, of) = RenderSystem.Shaken(oc, oc.Transform.Position, oc.Transform.Rotation, oc.FieldOfView);
-                DrawView(rs, oc, op, or, of, w, h, look, -1f, WorldDepthMin, overlay: true);
-            }
+            var overlays = rs.OverlayCameras();
+            // The weapon view's solid parts go first: they hide the world behind them, which is then never shaded.
+            for (int i = 0; i < overlays.Count; i++) DrawOverlay(rs, overlays[i], w, h, look, Pass.Opaque);
+            DrawView(rs, cam, pos, rot, fov, w, h, look, WorldDepthMin, 1f, Pass.All, overlay: false);
+            for (int i = 0; i < overlays.Count; i++) DrawOverlay(rs, overlays[i], w, h, look, Pass.Blended);
             if (offscreen)
             {
                 Raylib.EndTextureMode();
@@ -214,83 +396,204 @@ internal sealed unsafe class RenderDevice : IDisposable
                 Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
             }
         }
-        UiRenderer.DrawAll(engine, w, h);
+        if (!SkipInterface) UiRenderer.DrawAll(engine, w, h);
+    }
+
+    [Flags] private enum Pass { Opaque = 1, Blended = 2, All = 3 }
+
+    private void DrawOverlay(RenderSystem rs, Camera oc, int w, int h, SceneLook look, Pass pass)
+    {
+        var (op, or, of) = RenderSystem.Shaken(oc, oc.Transform.Position, oc.Transform.Rotation, oc.FieldOfView);
+        DrawView(rs, oc, op, or, of, w, h, look, -1f, WorldDepthMin, pass, overlay: true);
     }
 
     private void DrawView(RenderSystem rs, Camera cam, Vector3 pos, Quaternion rot, float fov, int w, int h, SceneLook look,
-        float depthMin, float depthMax, bool overlay)
+        float depthMin, float depthMax, Pass pass, bool overlay)
     {
         var view = ViewMath.View(pos, rot);
         var proj = ViewMath.Perspective(fov, w / (float)h, cam.NearClip, cam.FarClip, depthMin, depthMax);
+        if (!overlay) { rs.LastView = view; rs.LastProjection = proj; }
+        Batching.FrustumPlanes(view * proj, _planes);
+        _eye = pos;
+        _pixelsPerMetre = h * 0.5f / MathF.Tan(Math.Clamp(fov, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(ViewMath.ToRaylib(proj));
         Rlgl.SetMatrixModelView(ViewMath.ToRaylib(view));
         Rlgl.EnableBackfaceCulling();
-        if (_lit) SetFrameUniforms(rs, pos, look);
+        if (_lit) { PickLights(rs, pos); SetFrameUniforms(_merged, rs, pos, look); SetFrameUniforms(_instanced, rs, pos, look); }
         var mask = cam.CullingMask;
+        _stamp++;
+        _rsDrawing = rs;
 
-        // Level layouts: a few big meshes each.
-        if (!overlay)
-            foreach (var layout in rs.Layouts)
+        if ((pass & Pass.Opaque) != 0)
+        {
+            // Merged meshes: level layouts and still props, by texture, then nearest first.
+            _mergedDraws.Clear();
+            if (!overlay)
+                foreach (var layout in rs.Layouts)
+                {
+                    if (!layout.IsActiveAndEnabled || !mask.Contains(layout.GameObject.Layer)) continue;
+                    foreach (var part in LevelMeshes(layout)) AddMerged(part, pos);
+                }
+            foreach (var chunk in rs.Chunks.Values)
+                if (chunk.Ready && mask.Contains(chunk.Layer)) AddMerged((GpuMerged)chunk.Gpu!, pos);
+            _mergedDraws.Sort(static (a, b) =>
             {
-                if (!layout.IsActiveAndEnabled || !mask.Contains(layout.GameObject.Layer)) continue;
-                var model = ViewMath.ToRaylib(layout.Transform.WorldMatrix);
-                foreach (var (mesh, matName) in LevelMeshes(layout))
-                    DrawOne(mesh, matName, Color.White, Color.Black, 1f, false, model, rs);
+                int t = string.CompareOrdinal(a.Mesh.Texture, b.Mesh.Texture);
+                return t != 0 ? t : a.Dist.CompareTo(b.Dist);
+            });
+            foreach (var (g, _) in _mergedDraws)
+            {
+                UseLights(_merged, g.Min, g.Max);
+                _merged.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = Texture(g.Texture);
+                foreach (var m in g.Meshes) { Raylib.DrawMesh(m, _merged.Material, Matrix4x4.Identity); rs.DrawCalls++; rs.TrianglesDrawn += m.TriangleCount; }
             }
 
-        _transparent.Clear();
-        foreach (var r in rs.Renderers)
-        {
-            if (!r.IsActiveAndEnabled || !mask.Contains(r.GameObject.Layer)) continue;
-            if (r.Color.A < 0.999f) { _transparent.Add((Vector3.DistanceSquared(r.Transform.Position, pos), r)); continue; }
-            DrawRenderer(r, rs);
+            // Whatever moves (or waits to be merged): one instanced draw per mesh and texture.
+            _groupDraws.Clear();
+            _transparent.Clear();
+            foreach (var r in rs.Renderers)
+            {
+                if (!r.IsActiveAndEnabled || !mask.Contains(r.GameObject.Layer)) continue;
+                if (r.Batch.Chunk is { Ready: true }) continue;
+                if (r.Color.A < 0.999f) { _transparent.Add((Vector3.DistanceSquared(r.Transform.Position, pos), r)); continue; }
+                AddInstance(r);
+            }
+            _groupDraws.Sort(static (a, b) => string.CompareOrdinal(a.Texture, b.Texture));
+            foreach (var g in _groupDraws) DrawGroup(g, rs);
         }
-        if (_transparent.Count > 0)
+        else
         {
-            _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
-            Rlgl.DisableDepthMask();
-            foreach (var (_, r) in _transparent) DrawRenderer(r, rs);
-            Rlgl.EnableDepthMask();
+            _transparent.Clear();
+            foreach (var r in rs.Renderers)
+                if (r.IsActiveAndEnabled && mask.Contains(r.GameObject.Layer) && r.Color.A < 0.999f && r.Batch.Chunk is not { Ready: true })
+                    _transparent.Add((Vector3.DistanceSquared(r.Transform.Position, pos), r));
         }
 
-        DrawParticles(rs, rot, mask);
+        if ((pass & Pass.Blended) != 0)
+        {
+            if (_transparent.Count > 0)
+            {
+                // Back to front; neighbours in that order that share a mesh and texture go in one draw.
+                _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
+                Rlgl.DisableDepthMask();
+                _groupDraws.Clear();
+                foreach (var (_, r) in _transparent)
+                {
+                    var last = _groupDraws.Count > 0 ? _groupDraws[^1] : null;
+                    if (last != null && (last.Prim != PrimitiveMesh(r.Mesh) || last.Texture != TextureName(r.Material)
+                        || last.Detail != Batching.DetailFor(last.Prim.Radius * Batching.MaxScale(r.Transform.WorldMatrix), Vector3.Distance(r.Transform.Position, _eye), _pixelsPerMetre)))
+                    {
+                        DrawGroup(last, rs);
+                        _groupDraws.Clear();
+                        _stamp++; // the same group may start again further back to front
+                    }
+                    AddInstance(r);
+                }
+                foreach (var g in _groupDraws) DrawGroup(g, rs);
+                Rlgl.EnableDepthMask();
+            }
+            DrawParticles(rs, rot, mask);
+        }
         Raylib.EndMode3D();
     }
 
-    private void DrawRenderer(MeshRenderer r, RenderSystem rs)
+    private static string TextureName(string material) => string.IsNullOrEmpty(material) ? "white" : material;
+
+    private void AddMerged(GpuMerged g, Vector3 eye)
     {
-        var meshes = Primitive(r.Mesh);
-        if (meshes == null) return;
-        var model = ViewMath.ToRaylib(r.Transform.WorldMatrix);
-        foreach (var m in meshes) DrawOne(m, r.Material, r.Color, r.Emission, r.Tiling, r.Unlit, model, rs);
+        if (g.Meshes.Count == 0 || !Batching.BoxVisible(_planes, g.Min, g.Max)) return;
+        _mergedDraws.Add((g, Vector3.DistanceSquared(Vector3.Clamp(eye, g.Min, g.Max), eye)));
     }
 
-    private void DrawOne(Mesh mesh, string material, Color color, Color emission, float tiling, bool unlit, Matrix4x4 model, RenderSystem rs)
+    private Vector3 _eye;
+    private RenderSystem? _rsDrawing;
+
+    private readonly Dictionary<MeshRenderer, (int Look, GpuMerged Mesh)> _models = new();
+
+    /// <summary>
+    /// A built model (not a round primitive, box or plane) is drawn on its own with its look baked into its
+    /// vertices, through the merged meshes' shader; made once per renderer and look.
+    /// </summary>
+    private bool DrawModel(MeshRenderer r, RenderSystem rs)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Texture(material);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        if (_lit)
+        if (Array.IndexOf(MeshData.PrimitiveNames, r.Mesh) >= 0 || r.Mesh == "cube" || r.Mesh == "quad") return false;
+        var data = Batching.PrimitiveData(r.Mesh);
+        if (data == null) return false;
+        if (!_models.TryGetValue(r, out var cached) || cached.Look != r.LookVersion)
         {
-            var e = new Vector3(emission.R, emission.G, emission.B);
-            Raylib.SetShaderValue(_shader, _locEmission, e, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _locUnlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(_shader, _locTiling, tiling <= 0f ? 1f : tiling, ShaderUniformDataType.Float);
+            if (cached.Mesh != null) { Unload(cached.Mesh); _propMeshes.Remove(cached.Mesh); }
+            var merged = new MergedMesh();
+            merged.Add(data, Matrix4x4.Identity, r.Color, r.Emission, r.Rim, r.Tiling, r.Unlit);
+            cached = (r.LookVersion, Upload(merged, TextureName(r.Material), 0));
+            _propMeshes.Add(cached.Mesh);
+            _models[r] = cached;
         }
-        Raylib.DrawMesh(mesh, _material, model);
-        rs.DrawCalls++;
+        var world = r.Transform.WorldMatrix;
+        float radius = Batching.Radius(data) * Batching.MaxScale(world);
+        var centre = world.Translation;
+        if (!Batching.SphereVisible(_planes, centre, radius)) return true;
+        UseLights(_merged, centre - new Vector3(radius), centre + new Vector3(radius));
+        _merged.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = Texture(cached.Mesh.Texture);
+        var model = ViewMath.ToRaylib(world);
+        foreach (var m in cached.Mesh.Meshes) { Raylib.DrawMesh(m, _merged.Material, model); rs.DrawCalls++; rs.TrianglesDrawn += m.TriangleCount; }
+        return true;
     }
 
-    private void SetFrameUniforms(RenderSystem rs, Vector3 viewPos, SceneLook look)
+    private void AddInstance(MeshRenderer r)
     {
-        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(look.Ambient.R, look.Ambient.G, look.Ambient.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFog, new Vector3(look.Fog.R, look.Fog.G, look.Fog.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogDensity, look.FogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locGrain, look.Grain, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locTime, (float)(rs.Engine.Clock.RealTime % 1000.0), ShaderUniformDataType.Float);
+        if (DrawModel(r, _rsDrawing!)) return;
+        var prim = PrimitiveMesh(r.Mesh);
+        if (prim == null) return;
+        var world = r.Transform.WorldMatrix;
+        var centre = world.Translation;
+        float radius = prim.Radius * Batching.MaxScale(world);
+        if (!Batching.SphereVisible(_planes, centre, radius)) return;
+        var tex = TextureName(r.Material);
+        int detail = Batching.DetailFor(radius, Vector3.Distance(centre, _eye), _pixelsPerMetre);
+        if (!_groups.TryGetValue((r.Mesh, tex, detail), out var g))
+        {
+            g = new InstanceGroup { Prim = prim, Texture = tex, Detail = detail };
+            _groups[(r.Mesh, tex, detail)] = g;
+        }
+        if (g.LastFrame != _stamp)
+        {
+            g.LastFrame = _stamp; g.Count = 0;
+            g.Min = new Vector3(float.MaxValue); g.Max = new Vector3(float.MinValue);
+            _groupDraws.Add(g);
+        }
+        if (g.Count == g.Matrices.Length) Array.Resize(ref g.Matrices, g.Count * 2);
+        g.Matrices[g.Count++] = ViewMath.ToRaylib(Batching.PackInstance(world, r.Color, r.Emission, r.Rim, r.Tiling, r.Unlit));
+        var ext = new Vector3(radius);
+        g.Min = Vector3.Min(g.Min, centre - ext); g.Max = Vector3.Max(g.Max, centre + ext);
+    }
 
-        // The lights that matter most: directional ones, those carried by the camera (the player's lamp), then the nearest.
+    private void DrawGroup(InstanceGroup g, RenderSystem rs)
+    {
+        if (g.Count == 0) return;
+        UseLights(_instanced, g.Min, g.Max);
+        _instanced.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = Texture(g.Texture);
+        fixed (Matrix4x4* p = g.Matrices) Raylib.DrawMeshInstanced(g.Prim.Lods[g.Detail], _instanced.Material, p, g.Count);
+        rs.DrawCalls++;
+        rs.TrianglesDrawn += g.Prim.Triangles[g.Detail] * g.Count;
+        g.Count = 0;
+    }
+
+    private static void SetFrameUniforms(Program p, RenderSystem rs, Vector3 viewPos, SceneLook look)
+    {
+        var s = p.Shader;
+        Raylib.SetShaderValue(s, p.Ambient, new Vector3(look.Ambient.R, look.Ambient.G, look.Ambient.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.Fog, new Vector3(look.Fog.R, look.Fog.G, look.Fog.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.FogDensity, look.FogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, p.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.Grain, look.Grain, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, p.Time, (float)(rs.Engine.Clock.RealTime % 1000.0), ShaderUniformDataType.Float);
+        p.LightsGiven = -1;
+    }
+
+    /// <summary>The lights that matter most this frame: directional ones, those carried by the camera (the player's lamp), then the nearest.</summary>
+    private void PickLights(RenderSystem rs, Vector3 viewPos)
+    {
         _lightPick.Clear();
         var camRoot = rs.ActiveCamera?.Transform.Root;
         foreach (var l in rs.Lights)
@@ -309,19 +612,38 @@ internal sealed unsafe class RenderDevice : IDisposable
             _lType[i] = (int)l.Type;
             _lPos[i] = l.Transform.Position;
             _lDir[i] = Vector3.Normalize(l.Transform.Forward);
-            float k = l.CurrentIntensity;
-            _lCol[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * k;
+            _lCol[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.CurrentIntensity;
             _lRange[i] = MathF.Max(0.01f, l.Range);
             _lCos[i] = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
         }
-        Raylib.SetShaderValue(_shader, _locLightCount, n, ShaderUniformDataType.Int);
+        _lightCount = n;
+    }
+
+    /// <summary>Gives a program the frame's lights that reach a box (a light beyond its range adds nothing there).</summary>
+    private void UseLights(Program p, Vector3 min, Vector3 max)
+    {
+        if (!_lit) return;
+        int set = 0;
+        for (int i = 0; i < _lightCount; i++)
+            if (_lType[i] == (int)LightType.Directional || Batching.SphereTouchesBox(_lPos[i], _lRange[i], min, max)) set |= 1 << i;
+        if (set == p.LightsGiven) return;
+        p.LightsGiven = set;
+        int n = 0;
+        for (int i = 0; i < _lightCount; i++)
+        {
+            if ((set & 1 << i) == 0) continue;
+            _sType[n] = _lType[i]; _sPos[n] = _lPos[i]; _sDir[n] = _lDir[i]; _sCol[n] = _lCol[i]; _sRange[n] = _lRange[i]; _sCos[n] = _lCos[i];
+            n++;
+        }
+        var s = p.Shader;
+        Raylib.SetShaderValue(s, p.LightCount, n, ShaderUniformDataType.Int);
         if (n == 0) return;
-        Raylib.SetShaderValueV(_shader, _locLightType, _lType, ShaderUniformDataType.Int, n);
-        Raylib.SetShaderValueV(_shader, _locLightPos, _lPos, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(_shader, _locLightDir, _lDir, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(_shader, _locLightColor, _lCol, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(_shader, _locLightRange, _lRange, ShaderUniformDataType.Float, n);
-        Raylib.SetShaderValueV(_shader, _locLightCos, _lCos, ShaderUniformDataType.Float, n);
+        Raylib.SetShaderValueV(s, p.LightType, _sType, ShaderUniformDataType.Int, n);
+        Raylib.SetShaderValueV(s, p.LightPos, _sPos, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(s, p.LightDir, _sDir, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(s, p.LightColor, _sCol, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(s, p.LightRange, _sRange, ShaderUniformDataType.Float, n);
+        Raylib.SetShaderValueV(s, p.LightCos, _sCos, ShaderUniformDataType.Float, n);
     }
 
     private void DrawParticles(RenderSystem rs, Quaternion camRot, LayerMask mask)
@@ -360,6 +682,8 @@ internal sealed unsafe class RenderDevice : IDisposable
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
+            rs.DrawCalls++;
+            rs.TrianglesDrawn += pool.Count * 2;
         }
         if (any)
         {
@@ -374,13 +698,16 @@ internal sealed unsafe class RenderDevice : IDisposable
 
     public void Dispose()
     {
-        foreach (var ms in _primitives.Values) foreach (var m in ms) Raylib.UnloadMesh(m);
-        foreach (var (_, parts) in _levels.Values) foreach (var (m, _) in parts) Raylib.UnloadMesh(m);
-        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        foreach (var p in _primitives.Values)
+            if (p != null) foreach (var m in p.Lods.DistinctBy(m => m.VaoId)) Raylib.UnloadMesh(m);
+        foreach (var (_, parts) in _levels.Values) foreach (var g in parts) Unload(g);
+        foreach (var g in _propMeshes) Unload(g);
+        var seen = new HashSet<uint>();
+        foreach (var t in _textures.Values) if (seen.Add(t.Id)) Raylib.UnloadTexture(t);
         if (_haveTarget) Raylib.UnloadRenderTexture(_target);
         _haveTarget = false;
-        _primitives.Clear(); _levels.Clear(); _textures.Clear();
-        if (_lit) Raylib.UnloadShader(_shader);
-        _ = Marshal.SizeOf<int>();
+        _primitives.Clear(); _levels.Clear(); _textures.Clear(); _propMeshes.Clear();
+        foreach (var p in new[] { _merged, _instanced })
+            if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);
     }
 }

@@ -63,11 +63,65 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
 
     /// <summary>Frames drawn (0 while headless).</summary>
     public int FramesDrawn { get; private set; }
-    /// <summary>Mesh draw calls of the last frame.</summary>
+    /// <summary>Draw calls of the last frame (meshes, instanced groups and particle batches; the interface is not counted).</summary>
     public int DrawCalls { get; internal set; }
+    /// <summary>Triangles sent to GL in the last frame (world and overlay views).</summary>
+    public int TrianglesDrawn { get; internal set; }
+    /// <summary>The world camera's view and projection of the last drawn frame (row-vector matrices).</summary>
+    public System.Numerics.Matrix4x4 LastView { get; internal set; } = System.Numerics.Matrix4x4.Identity;
+    public System.Numerics.Matrix4x4 LastProjection { get; internal set; } = System.Numerics.Matrix4x4.Identity;
 
     internal void Add(MeshRenderer r) { if (!Renderers.Contains(r)) Renderers.Add(r); }
-    internal void Remove(MeshRenderer r) => Renderers.Remove(r);
+    internal void Remove(MeshRenderer r)
+    {
+        Renderers.Remove(r);
+        LeaveChunk(r);
+        r.Batch.StillFrames = 0;
+    }
+
+    // ---- still props merged per texture, layer and cell (see Batching) ----------------------------
+
+    internal readonly Dictionary<(string Texture, int Layer, int X, int Z), PropChunk> Chunks = new();
+    private readonly List<(string, int, int, int)> _emptyChunks = new();
+
+    /// <summary>Notes which renderers moved and which stood still long enough to be merged; run once per drawn frame.</summary>
+    internal void UpdateBatching()
+    {
+        for (int i = 0; i < Renderers.Count; i++)
+        {
+            var r = Renderers[i];
+            var s = r.Batch;
+            if (Batching.Observe(r, s) || s.Chunk != null && s.Chunk.Layer != r.GameObject.Layer) LeaveChunk(r);
+            if (s.Chunk == null && s.StillFrames >= s.StillNeeded && r.Color.A >= 0.999f && r.IsActiveAndEnabled
+                && Batching.PrimitiveData(r.Mesh) != null)
+            {
+                var (x, z) = Batching.CellOf(r.Transform.Position);
+                var tex = string.IsNullOrEmpty(r.Material) ? "white" : r.Material;
+                var key = (tex, r.GameObject.Layer, x, z);
+                if (!Chunks.TryGetValue(key, out var chunk)) Chunks[key] = chunk = new PropChunk(tex, r.GameObject.Layer);
+                chunk.Members.Add(r);
+                chunk.Generation++;
+                s.Chunk = chunk;
+            }
+        }
+    }
+
+    private static void LeaveChunk(MeshRenderer r)
+    {
+        var chunk = r.Batch.Chunk;
+        if (chunk == null) return;
+        chunk.Members.Remove(r);
+        chunk.Generation++;
+        r.Batch.Chunk = null;
+    }
+
+    /// <summary>Forgets merged cells that have no members left (after their GPU side is released).</summary>
+    internal void DropEmptyChunks(Action<PropChunk> release)
+    {
+        _emptyChunks.Clear();
+        foreach (var (key, c) in Chunks) if (c.Members.Count == 0 && c.Pending == null) _emptyChunks.Add(key);
+        foreach (var key in _emptyChunks) { release(Chunks[key]); Chunks.Remove(key); }
+    }
     internal void Add(Light l) { if (!Lights.Contains(l)) { l.Seed = (Lights.Count * 0.618f + l.GameObject.Name.Length * 0.13f) % 1f; Lights.Add(l); } }
     internal void Remove(Light l) => Lights.Remove(l);
     internal void Add(Camera c) { if (!Cameras.Contains(c)) Cameras.Add(c); }
@@ -99,7 +153,11 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
         return _overlays;
     }
 
-    protected internal override void Initialise() => RefreshLayouts();
+    protected internal override void Initialise()
+    {
+        ProceduralTextures.PrepareInBackground();
+        RefreshLayouts();
+    }
     protected internal override void SceneBuilt(Scene scene) => RefreshLayouts();
 
     protected internal override void SceneUnloaded(Scene scene)

@@ -1,29 +1,109 @@
 namespace Funhouse.Platform.Rendering;
 
-/// <summary>The world shader: textured colour, ambient, up to eight lights (directional, point, spot), emission and distance fog.</summary>
+/// <summary>The world shaders: textured colour, ambient, up to eight lights (directional, point, spot), emission and distance fog.</summary>
 internal static class Shaders
 {
     public const int MaxLights = 8;
 
+    /// <summary>
+    /// Merged meshes (level layouts and props that stand still): the vertex colour is the tint (times a built
+    /// model's own vertex colour) with its alpha; the tangent carries the emission and the rim light (red, green
+    /// and blue packed 8 bits each into a whole number), the glow (0..1) and the unlit flag. Texture repeats
+    /// are already in the coordinates.
+    /// </summary>
     public const string WorldVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform float tiling;
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
+        out vec4 fragTint;
+        flat out vec3 fragEmission;
+        flat out vec3 fragRim;
+        out float fragGlow;
+        flat out float fragUnlit;
+        vec3 unpack(float p)
+        {
+            return vec3(floor(p / 65536.0), mod(floor(p / 256.0), 256.0), mod(p, 256.0)) / 255.0;
+        }
         void main()
         {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragUV = vertexTexCoord * tiling;
+            fragUV = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTint = vertexColor;
+            fragEmission = unpack(vertexTangent.x);
+            fragRim = unpack(vertexTangent.y);
+            fragGlow = vertexTangent.z;
+            fragUnlit = vertexTangent.w;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
+        """;
+
+    /// <summary>
+    /// Instanced meshes (figures and props that move): each instance's model matrix arrives as an attribute
+    /// whose unused last row carries its look: the tint, the rim light and the emission (red, green and blue
+    /// packed 8 bits each into a whole number), then the tint's alpha (8 bits) plus 256 × the texture repeats
+    /// in sixteenths, negative when unlit. A built model's own vertex colour (rgb, alpha = 1 − glow) multiplies the tint.
+    /// </summary>
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragTint;
+        flat out vec3 fragEmission;
+        flat out vec3 fragRim;
+        out float fragGlow;
+        flat out float fragUnlit;
+        vec3 unpack(float p)
+        {
+            return vec3(floor(p / 65536.0), mod(floor(p / 256.0), 256.0), mod(p, 256.0)) / 255.0;
+        }
+        void main()
+        {
+            mat4 m = instanceTransform;
+            vec4 look = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            float w = abs(look.w);
+            float alpha = mod(w, 256.0) / 255.0;
+            fragUV = vertexTexCoord * (floor(w / 256.0) / 16.0);
+            // The cofactor matrix turns normals like the inverse transpose, up to a scale that normalising removes.
+            vec3 a = m[0].xyz, b = m[1].xyz, c = m[2].xyz;
+            mat3 cof = mat3(cross(b, c), cross(c, a), cross(a, b));
+            fragNormal = normalize(cof * vertexNormal) * sign(dot(a, cross(b, c)));
+            fragTint = vec4(unpack(look.x) * vertexColor.rgb, alpha);
+            fragGlow = 1.0 - vertexColor.a;
+            fragRim = unpack(look.y);
+            fragEmission = unpack(look.z);
+            fragUnlit = look.w < 0.0 ? 1.0 : 0.0;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>Texture × colour and nothing else: what the benchmark compares the world shader's cost with.</summary>
+    public const string PlainFragment = """
+        #version 330
+        in vec2 fragUV;
+        in vec4 fragTint;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragUV) * fragTint; }
         """;
 
     public const string WorldFragment = """
@@ -32,10 +112,12 @@ internal static class Shaders
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
+        in vec4 fragTint;
+        flat in vec3 fragEmission;
+        flat in vec3 fragRim;
+        in float fragGlow;
+        flat in float fragUnlit;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform int unlit;
         uniform vec3 ambient;
         uniform vec3 fogColor;
         uniform float fogDensity;
@@ -52,10 +134,13 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragUV) * colDiffuse;
+            vec4 base = texture(texture0, fragUV) * fragTint;
+            vec3 emission = fragEmission;
+            // How much of the surface shines by itself (a built model's glowing parts).
+            float glow = fragGlow;
             float dist = length(viewPos - fragPos);
             float fog = clamp(1.0 - exp(-(fogDensity * dist) * (fogDensity * dist)), 0.0, 1.0);
-            if (unlit == 1)
+            if (fragUnlit > 0.5)
             {
                 finalColor = vec4(mix(base.rgb + emission, fogColor, fog * 0.5), base.a);
                 return;
@@ -64,9 +149,11 @@ internal static class Shaders
             if (!gl_FrontFacing) n = -n;
             vec3 v = normalize(viewPos - fragPos);
             vec3 light = ambient;
-            for (int i = 0; i < MAX_LIGHTS; i++)
+            // The bound is the uniform, not the constant: a constant bound is unrolled by the GLSL compiler and
+            // software GL then shades all eight lights for every pixel whatever the count.
+            int count = min(lightCount, MAX_LIGHTS);
+            for (int i = 0; i < count; i++)
             {
-                if (i >= lightCount) break;
                 vec3 l;
                 float att = 1.0;
                 if (lightType[i] == 0)
@@ -91,11 +178,16 @@ internal static class Shaders
                 float spec = pow(max(dot(n, h), 0.0), 24.0) * 0.2;
                 light += lightColor[i] * att * (diff + spec);
             }
-            vec3 col = base.rgb * light + emission;
+            // A rim of light on the silhouette, so a dark figure still reads against a dark room.
+            float rimF = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+            vec3 col = base.rgb * mix(light, vec3(1.6), glow) + emission + fragRim * rimF;
             col = mix(col, fogColor, fog);
             // Film grain: a little noise that changes every frame.
-            float g = fract(sin(dot(gl_FragCoord.xy + vec2(time * 61.0, time * 17.0), vec2(12.9898, 78.233))) * 43758.5453);
-            col += (g - 0.5) * grain;
+            if (grain > 0.0)
+            {
+                float g = fract(sin(dot(gl_FragCoord.xy + vec2(time * 61.0, time * 17.0), vec2(12.9898, 78.233))) * 43758.5453);
+                col += (g - 0.5) * grain;
+            }
             finalColor = vec4(col, base.a);
         }
         """;

@@ -9,7 +9,7 @@ namespace Funhouse.Platform;
 /// <summary>
 /// Runs the house-ad network inside the frame: before components run it advances loading and the overlay
 /// and reads the overlay's clicks and keys (Escape or Enter closes a closable card); it blocks the game's
-/// input while a full-screen ad is up; after the components' frame calls it delivers the callbacks queued
+/// input while a full-screen ad is up (the network holds game time and sound meanwhile); after the components' frame calls it delivers the callbacks queued
 /// in earlier frames; and it draws banners and overlays above everything else when a window is open.
 /// </summary>
 public sealed class AdOverlaySystem : EngineSystem
@@ -181,7 +181,7 @@ public sealed class AdOverlaySystem : EngineSystem
 
         float cx = inner.X + inner.Width / 2f;
         bool appOpen = o.Kind == AdKind.AppOpen;
-        TextCentred(appOpen ? "WELCOME BACK TO" : "NOW SHOWING", cx, inner.Y + inner.Height * 0.1f, (int)(26 * s), Gold);
+        TextCentred(appOpen ? "WELCOME TO" : "NOW SHOWING", cx, inner.Y + inner.Height * 0.1f, (int)(26 * s), Gold);
         TextCentred("FUNHOUSE", cx, inner.Y + inner.Height * 0.18f, (int)((appOpen ? 110 : 84) * s), Red);
         Clown(new Vector2(cx, inner.Y + inner.Height * 0.56f), (appOpen ? 110f : 80f) * s, MathF.Sin(t * 4f));
         TextCentred(appOpen ? "The tents are open all night." : "Halloween Night: the pumpkins are flying.", cx,

@@ -54,7 +54,9 @@ public readonly record struct AdInput(Vector2 Mouse, bool Click, bool CloseKey);
 /// fills with <see cref="AdKindSettings.FillRate"/> (seeded, so runs repeat). Callbacks are queued and
 /// delivered on the main thread, in a frame after the one in which the ad closed, by
 /// <see cref="AdOverlaySystem"/>. One full-screen ad at a time: a show request while one is up, or for a
-/// kind that is not loaded, is refused with an error line and gets no callback.
+/// kind that is not loaded, is refused with an error line and gets no callback. While a full-screen ad is
+/// up the game stands still, as a phone suspends an app behind an ad: game time (the time scale) and game
+/// sound are held, and given back as they were when it closes, before its callback runs.
 /// </summary>
 public sealed class HouseAds : IAdvertising
 {
@@ -68,6 +70,7 @@ public sealed class HouseAds : IAdvertising
     private readonly List<(int Frame, Action Call, string What)> _due = new();
     private Random _random;
     private Engine? _engine;
+    private (float TimeScale, bool AudioPaused)? _held;
     private int _frame;
 
     public HouseAds(int seed = 12345) { _random = new Random(seed); }
@@ -155,6 +158,7 @@ public sealed class HouseAds : IAdvertising
     public void ShowBanner(BannerPosition position, BannerType type)
     {
         EnsureAttached();
+        if (!BannerRequested) Log.Info($"ads: banner asked for at the {position.ToString().ToLowerInvariant()}");
         BannerRequested = true;
         BannerPosition = position;
         BannerType = type;
@@ -187,8 +191,29 @@ public sealed class HouseAds : IAdvertising
         }
         _shown[(int)kind]++;
         StartLoading(kind);
+        Log.Info($"ads: showing {Describe(kind)}");
         Current = new AdOverlay(kind, _settings[(int)kind], completed => Queue(() => callback(completed), what));
         if (_engine != null) _engine.Input.Blocked = true;
+        HoldGame();
+    }
+
+    /// <summary>Stops game time and sound for the ad, remembering how they were.</summary>
+    private void HoldGame()
+    {
+        if (_engine == null || _held != null) return;
+        _held = (_engine.Clock.TimeScale, _engine.AudioPaused);
+        _engine.Clock.TimeScale = 0f;
+        _engine.AudioPaused = true;
+    }
+
+    /// <summary>Gives game time and sound back as they were before the ad.</summary>
+    private void ReleaseGame()
+    {
+        if (_held is not { } h) return;
+        _held = null;
+        if (_engine == null) return;
+        if (_engine.Clock.TimeScale == 0f) _engine.Clock.TimeScale = h.TimeScale;
+        if (_engine.AudioPaused) _engine.AudioPaused = h.AudioPaused;
     }
 
     /// <summary>Closes the overlay as its close button would (nothing happens while a card's countdown runs).</summary>
@@ -203,6 +228,8 @@ public sealed class HouseAds : IAdvertising
     {
         Current = null;
         ClosedThisFrame = true;
+        ReleaseGame();
+        Log.Info($"ads: {Describe(o.Kind)} closed");
         o.Finish(completed);
     }
 

@@ -156,6 +156,21 @@ public class Minimap : Graphic
         return MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
     }
 
+    /// <summary>Corner radius of the map's rounded face, as a share of its shorter side (the "rounded" shape).</summary>
+    public const float CornerRadius = 0.18f;
+
+    /// <summary>
+    /// The part of the map's rectangle its walls, icons and arrow are drawn in: pulled in from the edges so far
+    /// that the rounded corners of the face still cover it, and cut to the screen.
+    /// </summary>
+    public static UiRect ContentClip(UiRect r, float screenWidth, float screenHeight)
+    {
+        float inset = CornerRadius * MathF.Min(r.Width, r.Height) * (1f - MathF.Sqrt(0.5f));
+        float x0 = MathF.Max(r.X + inset, 0f), y0 = MathF.Max(r.Y + inset, 0f);
+        float x1 = MathF.Min(r.Right - inset, screenWidth), y1 = MathF.Min(r.Bottom - inset, screenHeight);
+        return new UiRect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
     /// <summary>Where a world point falls on the map (canvas units), given the map's rectangle and centre.</summary>
     public Vector2 MapPoint(UiRect r, Vector3 centre, float headingDeg, Vector3 world)
     {

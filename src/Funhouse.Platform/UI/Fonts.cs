@@ -67,10 +67,64 @@ internal static class Fonts
         return f;
     }
 
+    private static readonly Dictionary<(int Face, int Size, int HalfPixels), Font> Outlines = new();
+
+    /// <summary>
+    /// The font of <see cref="Get"/> with each glyph grown by <paramref name="radius"/> pixels (at most 3.5, inside
+    /// the glyphs' padding in the atlas): drawn once in the outline colour under the text, it is the text's outline,
+    /// one pass instead of one per direction. Made once per face, size and radius; null when the font has no padding.
+    /// </summary>
+    public static unsafe Font? Outlined(int face, float pixelSize, float radius)
+    {
+        var font = Get(face, pixelSize);
+        if (font.GlyphPadding < 1 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return null;
+        int half = Math.Clamp((int)MathF.Round(radius * 2f), 1, Math.Min(7, font.GlyphPadding * 2 - 1));
+        var key = (face, font.BaseSize, half);
+        if (Outlines.TryGetValue(key, out var done)) return done;
+        var img = Raylib.LoadImageFromTexture(font.Texture);
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        int w = img.Width, h = img.Height;
+        var src = new ReadOnlySpan<byte>(img.Data, w * h * 4).ToArray();
+        var dst = new Span<byte>(img.Data, w * h * 4);
+        float r = half / 2f;
+        int ri = (int)MathF.Ceiling(r);
+        var offsets = new List<(int X, int Y, float Weight)>();
+        for (int dy = -ri; dy <= ri; dy++)
+            for (int dx = -ri; dx <= ri; dx++)
+            {
+                // Full weight inside the radius, a soft edge over its last pixel.
+                float d = MathF.Sqrt(dx * dx + dy * dy), weight = Math.Clamp(r + 0.5f - d, 0f, 1f);
+                if (weight > 0f) offsets.Add((dx, dy, weight));
+            }
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float a = 0f;
+                foreach (var (dx, dy, weight) in offsets)
+                {
+                    int sx = x + dx, sy = y + dy;
+                    if (sx < 0 || sy < 0 || sx >= w || sy >= h) continue;
+                    a = MathF.Max(a, src[(sy * w + sx) * 4 + 3] * weight);
+                }
+                int i = (y * w + x) * 4;
+                dst[i] = dst[i + 1] = dst[i + 2] = 255;
+                dst[i + 3] = (byte)Math.Min(255f, a + 0.5f);
+            }
+        var outlined = font;
+        outlined.Texture = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(outlined.Texture, TextureFilter.Bilinear);
+        Outlines[key] = outlined;
+        return outlined;
+    }
+
     public static void Release()
     {
         var def = Raylib.GetFontDefault();
         foreach (var f in Cache.Values) if (f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
         Cache.Clear();
+        // The outlined fonts share their glyph tables with the fonts above; only their textures are their own.
+        foreach (var f in Outlines.Values) Raylib.UnloadTexture(f.Texture);
+        Outlines.Clear();
     }
 }

@@ -147,8 +147,12 @@ internal static class UiRenderer
         var font = Fonts.Get(face, px);
         float spacing = styled != null ? px * 0.02f : 0f;
         Raylib.SetTextLineSpacing((int)MathF.Round(px * 1.15f));
-        var text = t.Wrap ? WrapText(font, t.Text, px, spacing, r.Width) : t.Text;
+        bool partial = t.LayoutText.Length > t.Text.Length && t.LayoutText.StartsWith(t.Text, StringComparison.Ordinal);
+        var full = partial ? t.LayoutText : t.Text;
+        var text = t.Wrap ? WrapText(font, full, px, spacing, r.Width) : full;
         var size = Raylib.MeasureTextEx(font, text, px, spacing);
+        // Wrapping only turns spaces into line breaks, so the first letters of the laid-out text are the ones held.
+        if (partial && text.Length == full.Length) text = Prefix(text, t.Text.Length);
         int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
         float x = col == 0 ? r.X : col == 1 ? r.Center.X - size.X / 2 : r.Right - size.X;
         float y = row == 0 ? r.Y : row == 1 ? r.Center.Y - size.Y / 2 : r.Bottom - size.Y;
@@ -158,6 +162,7 @@ internal static class UiRenderer
             float o = MathF.Max(1f, styled.OutlineWidth * scale);
             var oc = C(styled.OutlineColor with { A = styled.OutlineColor.A * t.Color.A });
             if (styled.Style == TextStyle.Shadow) Raylib.DrawTextEx(font, text, pos + new Vector2(o, o), px, spacing, oc);
+            else if (Fonts.Outlined(face, px, o) is { } grown) Raylib.DrawTextEx(grown, text, pos, px, spacing, oc);
             else
                 for (int i = 0; i < 8; i++)
                 {
@@ -169,6 +174,14 @@ internal static class UiRenderer
     }
 
     private static readonly Dictionary<(string, int, int), string> Wrapped = new();
+    private static string _prefixOf = "", _prefix = "";
+
+    /// <summary>The first <paramref name="n"/> characters, kept from one frame to the next (a typing label holds one for many frames).</summary>
+    private static string Prefix(string text, int n)
+    {
+        if (!ReferenceEquals(_prefixOf, text) || _prefix.Length != n) { _prefixOf = text; _prefix = text[..n]; }
+        return _prefix;
+    }
 
     /// <summary>The text with line breaks between words where a line would pass <paramref name="width"/> pixels (cached).</summary>
     private static string WrapText(Font font, string text, float px, float spacing, float width)
@@ -211,7 +224,10 @@ internal static class UiRenderer
         var target = m.Followed();
         if (target == null) return;
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        var clip = Minimap.ContentClip(r, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (clip.Width < 1f || clip.Height < 1f) return;
+        int cx = (int)MathF.Ceiling(clip.X), cy = (int)MathF.Ceiling(clip.Y);
+        Raylib.BeginScissorMode(cx, cy, (int)MathF.Floor(clip.Right) - cx, (int)MathF.Floor(clip.Bottom) - cy);
         var centre = target.Position;
         float heading = Minimap.Heading(target);
         var rs = engine.FindSystem<RenderSystem>();

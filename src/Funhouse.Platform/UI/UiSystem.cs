@@ -12,6 +12,9 @@ public sealed class UiPointer
     internal GameObject? HandlerObject;
 }
 
+/// <summary>When the screen controls are drawn: in touch mode (Auto), always, or never.</summary>
+public enum ScreenControlsMode { Auto, Always, Never }
+
 /// <summary>The window's touches, written by the host each frame (tests write them too).</summary>
 public static class PointerInput
 {
@@ -38,10 +41,40 @@ public sealed class UiSystem : EngineSystem
     private readonly List<int> _gone = new();
     private readonly List<GameObject> _order = new();
     private readonly List<Canvas> _roots = new();
-    private bool _captureLocked;
+    private bool _captureLocked, _captureFreed, _lookerSeen, _panelWasUp, _touchSeen;
+    private GameObject? _topModal;
+    private readonly List<Component> _lookers = new();
 
-    /// <summary>Key that locks or unlocks the pointer for mouse-look (holding the right button looks too).</summary>
+    /// <summary>Key that frees the captured pointer (and takes it back) while the game looks with the mouse.</summary>
     public KeyCode MouseLookToggle { get; set; } = KeyCode.Tab;
+
+    /// <summary>When the screen controls (joystick, look pad, round action buttons) are drawn: Auto = in touch mode.</summary>
+    public ScreenControlsMode ControlsMode { get; set; } = ScreenControlsMode.Auto;
+
+    /// <summary>
+    /// Touch mode: the screen controls are drawn and catch the pointer. In Auto it starts with the first touch on
+    /// a touch screen and ends with the next key, mouse-look motion or gamepad input; a mouse alone never starts it.
+    /// </summary>
+    public bool TouchMode => ControlsMode switch
+    {
+        ScreenControlsMode.Always => true,
+        ScreenControlsMode.Never => false,
+        _ => _touchSeen,
+    };
+
+    /// <summary>
+    /// A component that looks with the mouse (the first-person view) asks for the pointer while it is enabled: the
+    /// pointer is captured from then on, released while a modal panel, the pause, an overlay or a lost focus
+    /// holds the game, captured again when that ends or when the player clicks on the view.
+    /// </summary>
+    public void WantMouseLook(Component looker, bool on)
+    {
+        if (on) { if (!_lookers.Contains(looker)) _lookers.Add(looker); }
+        else _lookers.Remove(looker);
+    }
+
+    /// <summary>Whether something in the scene looks with the mouse now.</summary>
+    public bool MouseLookWanted => _lookers.Count > 0;
 
     public IReadOnlyList<MapIcon> MapIcons => Icons;
 
@@ -85,9 +118,45 @@ public sealed class UiSystem : EngineSystem
     private void Collect(GameObject go)
     {
         if (!go.ActiveInHierarchy) return;
+        if (!TouchMode && IsScreenControl(go)) return; // not drawn, not hit outside touch mode; still active
         _order.Add(go);
         var t = go.Transform;
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).GameObject);
+    }
+
+    /// <summary>Whether an object is one of the screen controls drawn only in touch mode.</summary>
+    public static bool IsScreenControl(GameObject go)
+    {
+        foreach (var c in go.Components)
+            if (c is Joystick || c is LookPad || (c is Button b && b.ScreenControl)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a key (or a gamepad button standing for one) may work this screen button now: only when a pointer
+    /// click on it could. The button is active and interactable, and no modal panel covers it: with one up, only
+    /// buttons inside the topmost modal panel answer. Screen controls hidden outside touch mode still count as
+    /// shown (their objects stay active; the keys are their desktop form).
+    /// </summary>
+    public bool KeyMayWork(Button b)
+    {
+        if (!b.IsActiveAndEnabled || !b.Interactable) return false;
+        if (_topModal == null) return true;
+        for (var t = b.Transform; t != null; t = t.Parent)
+            if (ReferenceEquals(t.GameObject, _topModal)) return true;
+        return false;
+    }
+
+    /// <summary>The topmost shown modal panel now (null when none is up).</summary>
+    public GameObject? TopModalPanel { get { FindTopModal(); return _topModal; } }
+
+    private void FindTopModal()
+    {
+        _topModal = null;
+        var order = DrawOrder();
+        for (int i = order.Count - 1; i >= 0 && _topModal == null; i--)
+            foreach (var c in order[i].Components)
+                if (c is Panel p && p.Modal && p.Enabled) { _topModal = order[i]; break; }
     }
 
     /// <summary>The topmost element under a point (canvas units) that catches the pointer, and the handler that takes it.</summary>
@@ -124,6 +193,9 @@ public sealed class UiSystem : EngineSystem
         var input = Engine.Input;
         float scale = Scale;
 
+        UpdateTouchMode(input);
+        FindTopModal();
+
         // Pointers: touches when there are any, else the mouse's left button.
         _gone.Clear();
         foreach (var id in _pointers.Keys) _gone.Add(id);
@@ -134,21 +206,28 @@ public sealed class UiSystem : EngineSystem
             else if (input.GetMouseButton(MouseButton.Left) && !_captureLocked) // a locked pointer looks; it does not press widgets
                 Track(0, input.MousePosition, scale);
         }
-        foreach (var id in _gone) Release(id);
+        foreach (var id in _gone)
+        {
+            // The mouse lets go where it is now: a click counts on the widget where both press and release land.
+            if (id == 0 && _pointers[0] is var m) { m.ScreenPosition = input.MousePosition; m.Position = input.MousePosition / scale; }
+            Release(id);
+        }
+        FindTopModal(); // a click may have opened or closed a panel
 
         // Keys bound to buttons.
         for (int i = Buttons.Count - 1; i >= 0; i--)
         {
             if (i >= Buttons.Count) continue; // a handler may have hidden buttons
             var b = Buttons[i];
+            bool may = KeyMayWork(b);
             if (b.MouseBinding != LookModeMouse.None && b.IsActiveAndEnabled)
             {
                 var mb = (MouseButton)(int)b.MouseBinding;
-                if (_captureLocked && input.GetMouseButtonDown(mb)) b.KeyDown();
+                if (may && input.PointerCaptured && input.GetMouseButtonDown(mb)) b.KeyDown();
                 else if (b.IsPressed && !input.GetMouseButton(mb) && (b.KeyBinding == KeyCode.None || !input.GetKey(b.KeyBinding))) b.KeyUp();
             }
             if (b.KeyBinding == KeyCode.None) continue;
-            if (input.GetKeyDown(b.KeyBinding)) b.KeyDown();
+            if (may && input.GetKeyDown(b.KeyBinding)) b.KeyDown();
             else if (b.IsPressed && !input.GetKey(b.KeyBinding) && (b.MouseBinding == LookModeMouse.None || !input.GetMouseButton((MouseButton)(int)b.MouseBinding))) b.KeyUp();
         }
 
@@ -199,16 +278,38 @@ public sealed class UiSystem : EngineSystem
 
     private void UpdateCapture(InputState input)
     {
-        if (input.GetKeyDown(MouseLookToggle)) _captureLocked = !_captureLocked;
-        bool panel = PanelUp;
-        if (panel) _captureLocked = false;
-        bool rightHeld = input.GetMouseButton(MouseButton.Right);
-        if (input.GetMouseButtonDown(MouseButton.Right) && IsOverUi(input.MousePosition)) _rightOverUi = true;
-        if (!rightHeld) _rightOverUi = false;
-        bool leftOnUi = _pointers.ContainsKey(0) && _pointers[0].HandlerObject != null;
-        input.PointerCaptured = !panel && !input.Blocked && !leftOnUi && (_captureLocked || (rightHeld && !_rightOverUi));
+        bool looking = _lookers.Count > 0;
+        if (!looking || TouchMode)
+        {
+            // Menus never capture the pointer; in touch mode the look pad looks and the pointer works the controls.
+            _lookerSeen = false;
+            _captureLocked = false;
+            input.PointerCaptured = false;
+            return;
+        }
+        if (!_lookerSeen) { _lookerSeen = true; _captureLocked = true; _captureFreed = false; } // a level's first frame
+        bool held = PanelUp || input.Blocked || !input.WindowFocused;
+        if (held) { _captureLocked = false; _panelWasUp = true; }
+        else
+        {
+            if (_panelWasUp) { _panelWasUp = false; if (!_captureFreed) _captureLocked = true; } // a panel closed
+            if (input.GetKeyDown(MouseLookToggle)) { _captureLocked = !_captureLocked; _captureFreed = !_captureLocked; }
+            // A click on the view (not on the interface) takes the pointer back.
+            if (!_captureLocked && input.GetMouseButtonDown(MouseButton.Left) && !IsOverUi(input.MousePosition))
+            {
+                _captureLocked = true;
+                _captureFreed = false;
+            }
+        }
+        input.PointerCaptured = _captureLocked && !held;
     }
-    private bool _rightOverUi;
 
-    protected internal override void SceneUnloaded(Scene scene) { _pointers.Clear(); _captureLocked = false; }
+    private void UpdateTouchMode(InputState input)
+    {
+        if (PointerInput.Touches.Count > 0) { _touchSeen = true; return; }
+        if (!_touchSeen) return;
+        if (input.AnyKeyDown || input.GamepadUsed || (input.PointerCaptured && input.MouseDelta != Vector2.Zero)) _touchSeen = false;
+    }
+
+    protected internal override void SceneUnloaded(Scene scene) { _pointers.Clear(); _captureLocked = false; _lookerSeen = false; _captureFreed = false; _topModal = null; }
 }

@@ -66,6 +66,12 @@ public abstract class TextElement : Graphic
     public bool Bold { get; set; }
     /// <summary>Breaks lines between words to fit the rectangle's width.</summary>
     public bool Wrap { get; set; } = true;
+    /// <summary>
+    /// When set and <see cref="Text"/> is the start of it, the label is placed and wrapped as if it held all of
+    /// this text and draws only the part it holds, so text typed in letter by letter grows from a fixed left
+    /// edge instead of re-centring with every letter.
+    /// </summary>
+    [RuntimeOnly] public string LayoutText { get; set; } = "";
 
     // The game reads and writes labels through these (get text, set text).
     public string GetText() => Text;
@@ -180,6 +186,8 @@ public class Button : Component, IPointerHandler
     public KeyCode KeyBinding { get; set; } = KeyCode.None;
     /// <summary>While the mouse is locked for looking, this mouse button works the button (the fire button takes the left one).</summary>
     public LookModeMouse MouseBinding { get; set; } = LookModeMouse.None;
+    /// <summary>One of the round screen controls (RUN, JUMP, FIRE...): drawn and hit only in touch mode; its key still works it.</summary>
+    public bool ScreenControl { get; set; }
     /// <summary>Multiplies the colour of the button's own image while pressed.</summary>
     public Color PressedTint { get; set; } = new(0.7f, 0.7f, 0.7f);
     public Color DisabledTint { get; set; } = new(0.5f, 0.5f, 0.5f, 0.6f);

@@ -2,7 +2,10 @@ using Funhouse.Platform;
 
 namespace Funhouse.Enemies;
 
-/// <summary>The jumping clown: every three seconds it lets go of its agent and leaps at the player.</summary>
+/// <summary>
+/// The jumping clown: every three seconds it lets go of its agent and leaps at the player. Its jumps end
+/// with its death.
+/// </summary>
 public class NewEnemyClownAi : Component
 {
     public GameObject? player;
@@ -13,8 +16,16 @@ public class NewEnemyClownAi : Component
 
     protected override void Start() => InvokeRepeating(nameof(jumpFunc), 3f, 3f);
 
+    private EnemyClownScript? _self;
+    private bool Dead => (_self ??= GetComponent<EnemyClownScript>()) is { death: true };
+
     public void jumpFunc()
     {
+        if (Dead)
+        {
+            CancelInvoke();
+            return;
+        }
         Log.Info("Jumping");
         if (navAi != null) navAi.Enabled = false;
         rigi?.AddForce(new System.Numerics.Vector3(0f, jumpForce, 0f), ForceMode.VelocityChange);
@@ -24,12 +35,12 @@ public class NewEnemyClownAi : Component
 
     public void forwardForceFunc()
     {
-        if (rigi == null || player == null) return;
+        if (rigi == null || player == null || Dead) return;
         rigi.AddForce(forwardForce * (player.Transform.Position - Transform.Position), ForceMode.Acceleration);
     }
 
     public void navEnable()
     {
-        if (navAi != null) navAi.Enabled = true;
+        if (navAi != null && !Dead) navAi.Enabled = true;
     }
 }

@@ -25,6 +25,7 @@ public class PlayerDetectSphere : Component
             anim?.SetBool("Attack", true);
             Root.LookAt(target);
             NavAi.IsStopped = true;
+            Halt(target, d);
         }
         if (d > NavAi.StoppingDistance)
         {
@@ -35,6 +36,27 @@ public class PlayerDetectSphere : Component
             anim?.SetBool("Run", true);
         }
     }
+
+    /// <summary>
+    /// The clown stands where it reached its attack distance: the agent would otherwise coast on and carry
+    /// the clown into the player. Pushed closer than that (by the clowns crowding behind it), it steps back.
+    /// </summary>
+    private void Halt(System.Numerics.Vector3 target, float d)
+    {
+        if (NavAi == null) return;
+        var away = Root.Position - target;
+        away.Y = 0f;
+        float short_ = NavAi.StoppingDistance * CrowdedBelow - d;
+        var v = short_ > 0f && away.LengthSquared() > 1e-6f
+            ? System.Numerics.Vector3.Normalize(away) * MathF.Min(NavAi.Speed, short_ * 6f)
+            : System.Numerics.Vector3.Zero;
+        NavAi.Velocity = v;
+        var body = Root.GameObject.GetComponent<Rigidbody>();
+        if (body != null && !body.IsKinematic) body.Velocity = new System.Numerics.Vector3(v.X, body.Velocity.Y, v.Z);
+    }
+
+    /// <summary>Closer than this share of its reach, an attacking clown backs off.</summary>
+    public const float CrowdedBelow = 0.85f;
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Funhouse.Level;
 using Funhouse.Platform;
 
 namespace Funhouse.Frontend;
@@ -13,6 +14,13 @@ internal static class CoinLabels
         Log.Error($"coin label '{label.GameObject.Path}' shows \"{label.Text}\", not a number; counting from 0");
         return 0;
     }
+
+    /// <summary>
+    /// Where a count-up heads: the stored balance. It equals the shown value plus the reward, except when
+    /// another reward was paid while an earlier count-up still ran; the balance shown at the end is then
+    /// still the one stored.
+    /// </summary>
+    public static int Target() => Prefs.GetInt(Keys.Cash);
 
     public static string Show(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -11,14 +11,28 @@ public class CutsceneScript : Component
     public GameObject? skipPanel;
     public GameObject? adNotAvailablePanel;
 
+    private bool _leaving;
+
     protected override void Start() => Prefs.SetInt(Keys.CutScene, 2);
 
-    /// <summary>Loads the level scene of the campaign in force.</summary>
+    /// <summary>Loads the level scene of the campaign in force, once: the timer's end and a skip cannot both load it.</summary>
     public void loadScene()
     {
+        if (_leaving || IsDestroyed) return;
         string mode = Prefs.GetString(Keys.Mode);
-        if (mode == Values.Story) SceneManager.LoadScene(Scenes.MainScene);
-        else if (mode == Values.Halloween) SceneManager.LoadScene(Scenes.MainSceneHalloween);
+        if (mode == Values.Story) { _leaving = true; SceneManager.LoadScene(Scenes.MainScene); }
+        else if (mode == Values.Halloween) { _leaving = true; SceneManager.LoadScene(Scenes.MainSceneHalloween); }
+    }
+
+    /// <summary>
+    /// The cutscene's timers stand still while its skip advertisement is up, so the end of the cutscene
+    /// cannot load the level behind the advertisement.
+    /// </summary>
+    private void HoldTimers(bool hold)
+    {
+        foreach (var t in GetComponents<Widgets.Timer>()) t.Enabled = !hold;
+        if (Timer != null && Timer != GameObject)
+            foreach (var t in Timer.GetComponents<Widgets.Timer>()) t.Enabled = !hold;
     }
 
     public void skipButtonFunc()
@@ -39,17 +53,25 @@ public class CutsceneScript : Component
         if (Advertising.IsRewardedVideoAvailable())
         {
             Time.TimeScale = 1f;
+            HoldTimers(true);
             Advertising.ShowRewardedVideo(CompleteMethodForSkipCutscene);
             return;
         }
         bool interstitial = Advertising.IsInterstitialAvailable();
         Time.TimeScale = 1f;
         if (!interstitial) adNotAvailablePanel?.SetActive(true);
-        else Advertising.ShowInterstitial(skipCutSceneAd);
+        else
+        {
+            HoldTimers(true);
+            Advertising.ShowInterstitial(skipCutSceneAd);
+        }
     }
 
     private void CompleteMethodForSkipCutscene(bool completed)
     {
+        // An advertisement that closes after its cutscene has gone finds nothing to do.
+        if (IsDestroyed) { AdShowingScript.Clear(); return; }
+        HoldTimers(false);
         if (completed)
         {
             AdShowingScript.Clear();
@@ -65,6 +87,8 @@ public class CutsceneScript : Component
     public void skipCutSceneAd()
     {
         AdShowingScript.Clear();
+        if (IsDestroyed) return;
+        HoldTimers(false);
         loadScene();
     }
 

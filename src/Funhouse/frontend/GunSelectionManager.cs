@@ -81,11 +81,12 @@ public class GunSelectionManager : Component
     public void coinAddition()
     {
         AdShowingScript.Clear();
-        Prefs.SetInt(Keys.Cash, Prefs.GetInt(Keys.Cash) + CoinReward);
-        StartCoroutine(ChangeText(CoinLabels.Read(cashLabel) + CoinReward));
+        Coins.Pay(CoinReward);
+        StartCoroutine(ChangeText(Coins.Add(CoinLabels.Read(cashLabel), CoinReward)));
         cashCollectSound?.Play();
     }
 
+    /// <summary>Counts the label from what it shows to the balance, ending on the stored balance (see <see cref="CoinLabels.Target"/>).</summary>
     private IEnumerator ChangeText(int newValue)
     {
         int start = CoinLabels.Read(cashLabel);
@@ -94,12 +95,12 @@ public class GunSelectionManager : Component
         do
         {
             float t = MathUtil.Clamp01(elapsed / duration);
-            if (cashLabel != null) cashLabel.Text = CoinLabels.Show(MathUtil.RoundToInt(start + (newValue - start) * t));
+            if (cashLabel != null) cashLabel.Text = CoinLabels.Show(MathUtil.RoundToInt(start + (CoinLabels.Target() - start) * t));
             elapsed += Time.DeltaTime;
             yield return null;
         }
         while (elapsed < duration);
-        if (cashLabel != null) cashLabel.Text = CoinLabels.Show(newValue);
+        if (cashLabel != null) cashLabel.Text = CoinLabels.Show(CoinLabels.Target());
     }
 
     public void loadingLevelLoad() => SceneManager.LoadScene(Scenes.Loading);

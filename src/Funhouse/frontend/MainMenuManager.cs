@@ -124,12 +124,16 @@ public class MainMenuManager : Component
     public void coinAddition()
     {
         AdShowingScript.Clear();
-        Prefs.SetInt(Keys.Cash, Prefs.GetInt(Keys.Cash) + CoinReward);
+        Coins.Pay(CoinReward);
         foreach (var label in cashText)
-            if (label != null) StartCoroutine(ChangeText(CoinLabels.Read(label) + CoinReward));
+            if (label != null) StartCoroutine(ChangeText(Coins.Add(CoinLabels.Read(label), CoinReward)));
         cashCollectSound?.Play();
     }
 
+    /// <summary>
+    /// Counts every coin label from what it shows to the balance. The labels end on the stored balance even
+    /// when a second reward arrives while this one still counts (the later target would otherwise be short).
+    /// </summary>
     private IEnumerator ChangeText(int newValue)
     {
         foreach (var label in cashText) oldValue = CoinLabels.Read(label);
@@ -138,7 +142,8 @@ public class MainMenuManager : Component
         do
         {
             float t = MathUtil.Clamp01(elapsed / duration);
-            int shown = MathUtil.RoundToInt(oldValue + (newValue - oldValue) * t);
+            int target = CoinLabels.Target();
+            int shown = MathUtil.RoundToInt(oldValue + (target - oldValue) * t);
             foreach (var label in cashText)
                 if (label != null) label.Text = CoinLabels.Show(shown);
             elapsed += Time.DeltaTime;
@@ -146,7 +151,7 @@ public class MainMenuManager : Component
         }
         while (elapsed < duration);
         foreach (var label in cashText)
-            if (label != null) label.Text = CoinLabels.Show(newValue);
+            if (label != null) label.Text = CoinLabels.Show(CoinLabels.Target());
     }
 
 }

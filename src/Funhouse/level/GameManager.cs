@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Funhouse.Enemies;
 using Funhouse.Platform;
 using Funhouse.Player;
 using Funhouse.Scripting;
@@ -92,8 +93,16 @@ public class GameManager : Component
     public GameObject? firstWatchHealthText;
     public GameObject? secondWatchHealthText;
 
+    private bool levelWon;
+    private bool levelLost;
+
     /// <summary>Index of the hint on show; 0 when the level starts.</summary>
     public int HintDigit => hintDigit;
+    /// <summary>The won panel has opened: the level is over and can no longer be lost.</summary>
+    public bool LevelWon => levelWon;
+    /// <summary>The lost panel has opened: the level is over and can no longer be won.</summary>
+    public bool LevelLost => levelLost;
+    private bool PlayerDead => playerScript != null && playerScript.death;
     public bool FirstWatchHealthUsed => firstWatchHealthBool;
 
     protected override void Awake()
@@ -192,19 +201,26 @@ public class GameManager : Component
         else Log.Error($"GameManager on '{GameObject.Path}': playerPos has no start point {index}");
     }
 
-    /// <summary>The enemy census: active objects tagged "Clown" plus those tagged "Pumpkin".</summary>
+    /// <summary>
+    /// The enemy census: the living among the active objects tagged "Clown" and "Pumpkin" (a clown that has
+    /// just died stays in sight for two seconds but is not counted), plus the clowns that a summon circle
+    /// still waiting to be used will bring, so that the level's last clown is the last of all of them.
+    /// </summary>
     public void findEnemies()
     {
         var engine = GameObject.Engine ?? Engine.Require;
-        // A dying enemy keeps its tag for the two seconds before it is put away, but its death has already
-        // been taken off the count: counting it again (a summons or an ambush just after a kill) would leave
-        // the count above 0 for good, and the key or the win would never come.
-        int clowns = 0, pumpkins = 0;
-        foreach (var o in engine.FindAllWithTag(Tags.Clown))
-            if (o.GetComponent<Enemies.EnemyClownScript>() is not { death: true }) clowns++;
-        foreach (var o in engine.FindAllWithTag(Tags.Pumpkin))
-            if (o.GetComponent<Enemies.FlyingPumpkinScript>() is not { deathBool: true }) pumpkins++;
-        EnemyCount = clowns + pumpkins;
+        int count = 0;
+        foreach (var go in engine.FindAllWithTag(Tags.Clown))
+            if (go.GetComponent<EnemyClownScript>() is not { death: true }) count++;
+        foreach (var go in engine.FindAllWithTag(Tags.Pumpkin))
+            if (go.GetComponent<FlyingPumpkinScript>() is not { deathBool: true }) count++;
+        foreach (var go in engine.FindAllWithTag(Tags.SummonCircle))
+        {
+            if (go.GetComponent<SummonClownsCircle>() is not { } circle) continue;
+            foreach (var c in circle.clowns)
+                if (c != null && !c.ActiveInHierarchy && c.GetComponent<EnemyClownScript>() is not { death: true }) count++;
+        }
+        EnemyCount = count;
     }
 
     /// <summary>One enemy has died.</summary>
@@ -257,9 +273,14 @@ public class GameManager : Component
     /// <summary>The win after <paramref name="time"/> seconds.</summary>
     public void callCompleteFunc(float time) => Invoke(nameof(youWinFunc), time);
 
-    /// <summary>The win: the won panel, the saved progress, the completion event and, shortly after, the coins.</summary>
+    /// <summary>
+    /// The win: the won panel, the saved progress, the completion event and, shortly after, the coins. A dead
+    /// player wins nothing, and a level is won once.
+    /// </summary>
     public void youWinFunc()
     {
+        if (levelWon || levelLost || PlayerDead) return;
+        levelWon = true;
         if (Advertising.IsInterstitialAvailable()) AdloadPanel?.SetActive(true);
         youWinPanel?.SetActive(true);
 
@@ -289,9 +310,9 @@ public class GameManager : Component
     /// <summary>Stores 200 more coins and counts both coin labels up from what they show.</summary>
     private void PayCoins()
     {
-        Prefs.SetInt(Keys.Cash, Prefs.GetInt(Keys.Cash) + CoinsPerWin);
-        ChangeText(ShownValue(cashText) + CoinsPerWin);
-        ChangeTextLose(ShownValue(cashTextLose) + CoinsPerWin);
+        Coins.Pay(CoinsPerWin);
+        ChangeText(Coins.Add(ShownValue(cashText), CoinsPerWin));
+        ChangeTextLose(Coins.Add(ShownValue(cashTextLose), CoinsPerWin));
     }
 
     private int ShownValue(TextLabel? label)
@@ -322,7 +343,7 @@ public class GameManager : Component
         while (elapsedTime < duration)
         {
             float t = MathUtil.Clamp01(elapsedTime / duration);
-            label.Text = MathUtil.RoundToInt(oldValue + (newValue - oldValue) * t).ToString(CultureInfo.InvariantCulture);
+            label.Text = Coins.Between(oldValue, newValue, t).ToString(CultureInfo.InvariantCulture);
             elapsedTime += Time.DeltaTime;
             yield return null;
         }
@@ -332,9 +353,11 @@ public class GameManager : Component
     /// <summary>The loss after <paramref name="time"/> seconds.</summary>
     public void callLoseFunc(float time) => Invoke(nameof(GameOverFunc), time);
 
-    /// <summary>The loss: the lost panel with the stored balance.</summary>
+    /// <summary>The loss: the lost panel with the stored balance. A won level is not lost afterwards.</summary>
     public void GameOverFunc()
     {
+        if (levelWon || levelLost) return;
+        levelLost = true;
         if (youLoseCoinsText != null) youLoseCoinsText.Text = Prefs.GetInt(Keys.Cash).ToString(CultureInfo.InvariantCulture);
         if (Advertising.IsInterstitialAvailable()) AdloadPanel?.SetActive(true);
         youLosePanel?.SetActive(true);
@@ -373,6 +396,9 @@ public class GameManager : Component
     public void next()
     {
         nextBool = true;
+        // The next level starts running, whatever paused this one.
+        Time.TimeScale = 1f;
+        GlobalAudio.Paused = false;
         if (currentLevel == Values.LastStoryLevel && Mode == Values.Story)
         {
             Prefs.SetString(Keys.Mode, Values.Halloween);
@@ -415,9 +441,13 @@ public class GameManager : Component
         SceneManager.LoadScene(Scenes.MainMenu);
     }
 
-    /// <summary>The pause button: with an interstitial ready, its panel opens first and pauses when it closes.</summary>
+    /// <summary>
+    /// The pause button: with an interstitial ready, its panel opens first and pauses when it closes. Once
+    /// the level is over (won or lost panel open) there is nothing to pause.
+    /// </summary>
     public void pauseFunc()
     {
+        if (levelWon || levelLost) return;
         if (Advertising.IsInterstitialAvailable())
         {
             pausePanel?.SetActive(true);
@@ -427,9 +457,10 @@ public class GameManager : Component
         pauseFuncIntClosed();
     }
 
-    /// <summary>Pauses the game.</summary>
+    /// <summary>Pauses the game (not once the level is over).</summary>
     public void pauseFuncIntClosed()
     {
+        if (levelWon || levelLost) return;
         Time.TimeScale = 0f;
         if (playerRigiBody != null) playerRigiBody.IsKinematic = true;
         if (playerCol != null) playerCol.Enabled = false;
@@ -504,6 +535,7 @@ public class GameManager : Component
     /// <summary>The health button: the first refill of a level is free, later ones are offered for an advertisement.</summary>
     public void refillHealthFuncNew()
     {
+        if (PlayerDead) return;
         if (firstWatchHealthBool)
         {
             refillHealthPanel?.SetActive(true);

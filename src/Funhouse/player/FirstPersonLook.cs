@@ -27,6 +27,8 @@ public class FirstPersonLook : Component
     public Vector2 rawFrameVelocity;
     /// <summary>Starting yaw in degrees for each level number.</summary>
     public float[] startingRotations = [];
+    /// <summary>The invert-Y setting: moving the mouse (or the stick) up looks down.</summary>
+    public bool invertY;
 
     private bool _reportedMissingStart;
 
@@ -34,6 +36,10 @@ public class FirstPersonLook : Component
     {
         character ??= GetComponentInParent<FirstPersonMovement>()?.Transform;
     }
+
+    // The desktop's mouse-look: the pointer is captured for looking while the view is in play.
+    protected override void OnEnable() => GameObject.Engine?.GetSystem<Funhouse.Platform.UI.UiSystem>().WantMouseLook(this, true);
+    protected override void OnDisable() => GameObject.Engine?.FindSystem<Funhouse.Platform.UI.UiSystem>()?.WantMouseLook(this, false);
 
     protected override void Start()
     {
@@ -48,7 +54,7 @@ public class FirstPersonLook : Component
             sensitivity = senSlider.Value;
             Prefs.SetFloat(Keys.Sens, sensitivity);
         }
-        mouseDelta = new Vector2(Input.GetAxisRaw("CameraX"), Input.GetAxisRaw("CameraY"));
+        mouseDelta = new Vector2(Input.GetAxisRaw("CameraX"), Input.GetAxisRaw("CameraY") * (invertY ? -1f : 1f));
         rawFrameVelocity = mouseDelta * sensitivity;
         frameVelocity = MathUtil.Lerp(frameVelocity, rawFrameVelocity, 1f / smoothing);
         velocity += frameVelocity;

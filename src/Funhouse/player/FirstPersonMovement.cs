@@ -41,11 +41,13 @@ public class FirstPersonMovement : Component
         var rotation = rigidbody.Transform.Rotation;
         rigidbody.Velocity = Vector3.Transform(new Vector3(h * target, rigidbody.Velocity.Y, v * target), rotation);
 
-        // The run button drives the body straight ahead, unless the screen crouch holds it down.
+        // The run button drives the body straight ahead, unless the screen crouch holds it down; falling and
+        // jumping go on as they were (the vertical speed is kept).
         if (runButtonBool && !(crouchScript?.crouchBool ?? false))
         {
             IsRunning = canRun;
-            rigidbody.Velocity = MathUtil.Forward(rotation) * runSpeed;
+            var ahead = MathUtil.Forward(rotation) * runSpeed;
+            rigidbody.Velocity = new Vector3(ahead.X, rigidbody.Velocity.Y, ahead.Z);
         }
     }
 

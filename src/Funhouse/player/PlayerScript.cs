@@ -17,6 +17,8 @@ public class PlayerScript : Component
     public const float HitDamage = 20f;
     public const float RefillAmount = 90f;
     public const float RefillOfferBelow = 80f;
+    /// <summary>How long the locked-door message stays up.</summary>
+    public const float LockedTextSeconds = 3f;
 
     public GameObject? raycastObject;
     public GameObject? HandIcon;
@@ -66,26 +68,37 @@ public class PlayerScript : Component
         }
     }
 
-    /// <summary>The hand button: uses whatever was aimed at last.</summary>
+    /// <summary>
+    /// The hand button: uses whatever was aimed at last. Something that has gone (picked up, used, switched
+    /// off) is no longer in reach, and a dead player uses nothing.
+    /// </summary>
     public void handFunction()
     {
         var target = rayDetectObject;
-        if (target == null) return;
+        if (target == null || death) return;
+        if (target.IsDestroyed || !target.ActiveInHierarchy)
+        {
+            rayDetectObject = null;
+            return;
+        }
         switch (target.Tag)
         {
             case Tags.TaskTrigger:
                 target.GetComponent<TaskCompleteTrigger>()?.TaskEventCall();
                 break;
             case Tags.Door:
+                bool opened = false;
                 foreach (var slot in Slots(Tags.Key))
                 {
                     if (slot.ActiveSelf)
                     {
                         target.GetComponentInParent<DoorOpener>()?.doorOpenFunc();
                         doorOpen?.Play();
+                        opened = true;
                     }
                     else Locked();
                 }
+                if (opened) lockedTextOff();
                 break;
             case Tags.CageDoor:
                 foreach (var slot in Slots(Tags.CageKey))
@@ -99,6 +112,7 @@ public class PlayerScript : Component
                 pickUpSound?.Play();
                 foreach (var slot in Slots(Tags.Key)) slot.SetActive(true);
                 HandIcon?.SetActive(false);
+                rayDetectObject = null;
                 break;
             case Tags.CageKey:
                 target.SetActive(false);
@@ -106,6 +120,7 @@ public class PlayerScript : Component
                 gm?.updateHint();
                 foreach (var slot in Slots(Tags.CageKey)) slot.SetActive(true);
                 HandIcon?.SetActive(false);
+                rayDetectObject = null;
                 break;
             case Tags.Gem:
                 if (gemHolder != null) target.Transform.SetParent(gemHolder.Transform, false);
@@ -113,12 +128,14 @@ public class PlayerScript : Component
                 target.GetComponent<NextObjectActive>()?.UE.Invoke();
                 pickUpSound?.Play();
                 HandIcon?.SetActive(false);
+                rayDetectObject = null;
                 break;
             case Tags.SummonCircle:
                 target.GetComponent<SummonClownsCircle>()?.summonClowns();
                 target.SetActive(false);
                 pickUpSound?.Play();
                 HandIcon?.SetActive(false);
+                rayDetectObject = null;
                 break;
             case Tags.GemCircle:
                 if (gemHolder == null || gemHolder.Transform.ChildCount == 0) break;
@@ -135,6 +152,7 @@ public class PlayerScript : Component
                 GunButton?.SetActive(true);
                 HandIcon?.SetActive(false);
                 gunBool = true;
+                rayDetectObject = null;
                 break;
         }
     }
@@ -143,6 +161,15 @@ public class PlayerScript : Component
     {
         doorLockedText?.SetActive(true);
         doorLocked?.Play();
+        CancelInvoke(nameof(lockedTextOff));
+        Invoke(nameof(lockedTextOff), LockedTextSeconds);
+    }
+
+    /// <summary>Takes the locked-door message down.</summary>
+    public void lockedTextOff()
+    {
+        CancelInvoke(nameof(lockedTextOff));
+        doorLockedText?.SetActive(false);
     }
 
     private IEnumerable<GameObject> Slots(string tag)
@@ -155,13 +182,17 @@ public class PlayerScript : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.Tag != Tags.EAttack) return;
+        // A won level is over: nothing hurts the player any more.
+        if (GameManager.Instance is { LevelWon: true }) return;
         redPanel?.SetActive(true);
         health -= HitDamage;
-        if (HealthSlider != null) HealthSlider.Value = HealthSlider.Value - HitDamage;
-        if (health < RefillOfferBelow) refillHealthButton?.SetActive(true);
+        ShowHealth();
+        // The refill is offered to the living only.
+        if (health < RefillOfferBelow && health > 0f) refillHealthButton?.SetActive(true);
         if (health <= 0f && !death)
         {
             death = true;
+            refillHealthButton?.SetActive(false);
             deathPanel?.SetActive(true);
             var camAnim = Cam?.GetComponent<Animator>();
             if (camAnim != null) camAnim.Enabled = true;
@@ -170,12 +201,20 @@ public class PlayerScript : Component
         }
     }
 
-    /// <summary>Adds 90 health; health has no upper bound of its own, only the bar's range limits what shows.</summary>
+    /// <summary>Adds 90 health, up to the health bar's maximum; a dead player stays dead.</summary>
     public void reFillHealthFunc()
     {
+        if (death) return;
         health += RefillAmount;
-        if (HealthSlider != null) HealthSlider.Value = HealthSlider.Value + RefillAmount;
+        if (HealthSlider != null) health = MathF.Min(health, HealthSlider.MaxValue);
+        ShowHealth();
         if (GameManager.Instance != null) GameManager.Instance.refillHealthBool = false;
+    }
+
+    /// <summary>The bar shows the health (within its range).</summary>
+    private void ShowHealth()
+    {
+        if (HealthSlider != null) HealthSlider.Value = health;
     }
 
     /// <summary>The level is lost.</summary>

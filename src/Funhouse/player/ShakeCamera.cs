@@ -9,5 +9,5 @@ public class ShakeCamera : Component
     public bool cameraShakebool;
 
     /// <summary>Starts one shake on the default camera.</summary>
-    public void cameraShakeFunc() => CameraShaker.ShakeDefault(myShake);
+    public void cameraShakeFunc() { if (Frontend.DesktopSettings.CameraShake) CameraShaker.ShakeDefault(myShake); }
 }

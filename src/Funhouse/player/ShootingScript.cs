@@ -91,10 +91,15 @@ public class ShootingScript : Component
 
     private static bool Halloween => Prefs.GetString(Keys.Mode) == Values.Halloween;
 
+    private PlayerScript? _player;
+    /// <summary>A dead player's weapons are silent.</summary>
+    private bool PlayerDead => _player != null && _player.death;
+
     // ---- level start -----------------------------------------------------------------------
 
     protected override void Start()
     {
+        _player = GetComponentInParent<PlayerScript>() ?? GameManager.Instance?.playerScript;
         if (Halloween)
         {
             if (ammoText != null) ammoText.Text = Count(pistolAmmo);
@@ -113,6 +118,7 @@ public class ShootingScript : Component
     /// <summary>The fire button.</summary>
     public void shootButtonFunc()
     {
+        if (PlayerDead) return;
         switch (currentGun)
         {
             case CurrentGun.Punch: anim?.SetTrigger("Punch"); break;
@@ -126,13 +132,12 @@ public class ShootingScript : Component
     /// <summary>Press of the rifle trigger.</summary>
     public void assaultRifleFuncOn()
     {
-        if (currentGun == CurrentGun.AssaultRifle) rifleGunBool = true;
+        if (currentGun == CurrentGun.AssaultRifle && !PlayerDead) rifleGunBool = true;
     }
 
-    /// <summary>Release of the rifle trigger.</summary>
+    /// <summary>Release of the trigger: automatic fire ends, whatever is in hand by now.</summary>
     public void assaultRifleFuncOff()
     {
-        if (currentGun != CurrentGun.AssaultRifle) return;
         anim?.SetBool("RifleShoot", false);
         rifleGunBool = false;
     }
@@ -208,6 +213,7 @@ public class ShootingScript : Component
     /// <summary>The pistol shot, called by the "Shoot" animation's event.</summary>
     public void shootFuncAnim()
     {
+        if (PlayerDead) return;
         if (normalPistolBool)
         {
             if (ammoBool)
@@ -275,6 +281,7 @@ public class ShootingScript : Component
     {
         timer += Time.DeltaTime;
         if (shootTimeBool) shootTime += Time.DeltaTime;
+        if (rifleGunBool && (currentGun != CurrentGun.AssaultRifle || PlayerDead)) assaultRifleFuncOff();
         if (rifleGunBool && timer >= timeBetweenBullets && Time.TimeScale != 0f)
         {
             rifleShooting();
@@ -297,6 +304,7 @@ public class ShootingScript : Component
     /// <summary>The shotgun shot, called by the "ShotgunShoot" animation's event.</summary>
     public void shotGunShootFunc()
     {
+        if (PlayerDead) return;
         if (shotgunLight != null) { shotgunLight.Enabled = true; shotgunLight.Enabled = false; }
         shotgunAudio?.Play();
         shotgunParticles?.Play();
@@ -306,12 +314,14 @@ public class ShootingScript : Component
     /// <summary>The punch by ray, called by the "Punch" animation's event.</summary>
     public void PunchFunc()
     {
+        if (PlayerDead) return;
         if (ViewCentreRay(punchRayRange, out var hit)) HitEnemy(hit, punchDamage, punchDamage, punchSound);
     }
 
     /// <summary>Shows the fist volume for the swing.</summary>
     public void punchColliderOn()
     {
+        if (PlayerDead) return;
         punchCollider?.SetActive(true);
         wooshSound?.Play();
     }
@@ -323,6 +333,8 @@ public class ShootingScript : Component
     /// <summary>The change-weapon button.</summary>
     public void changeGunFunc()
     {
+        // The rifle's automatic fire ends with the change.
+        assaultRifleFuncOff();
         gunCounter = gunCounter == 3 ? 0 : gunCounter + 1;
         if (gunCounter == 0) TakeGun(CurrentGun.Pistol, shootPose: true);
         if (gunCounter == 1)
@@ -338,6 +350,7 @@ public class ShootingScript : Component
         if (gunCounter == 3)
         {
             pistol?.SetActive(false);
+            fireGun?.SetActive(false);
             shotGun?.SetActive(false);
             assaultRifle?.SetActive(false);
             anim?.SetBool("ShootPose", false);
@@ -348,18 +361,28 @@ public class ShootingScript : Component
         }
     }
 
-    /// <summary>One gun of the cycle in hand: the other models hidden, its pose, its read-out and reload button.</summary>
+    /// <summary>
+    /// One gun of the cycle in hand: the other models hidden, its pose, its read-out and reload button. The
+    /// pistol shows in the form it fires in: the fire model once upgraded.
+    /// </summary>
     private void TakeGun(CurrentGun gun, bool shootPose)
     {
-        if (gun != CurrentGun.Pistol) pistol?.SetActive(false);
-        if (gun != CurrentGun.Shotgun) shotGun?.SetActive(false);
-        if (gun != CurrentGun.AssaultRifle) assaultRifle?.SetActive(false);
-        (gun == CurrentGun.Pistol ? pistol : gun == CurrentGun.Shotgun ? shotGun : assaultRifle)?.SetActive(true);
+        var model = gun == CurrentGun.Pistol ? (fireGunBool ? fireGun : pistol) : gun == CurrentGun.Shotgun ? shotGun : assaultRifle;
+        HideUnless(pistol, model);
+        HideUnless(fireGun, model);
+        HideUnless(shotGun, model);
+        HideUnless(assaultRifle, model);
+        model?.SetActive(true);
         anim?.SetBool("ShootPose", shootPose);
         anim?.SetBool("RiflePose", !shootPose);
         currentGun = gun;
         ammoUpdate();
         reloadButton?.SetActive(AmmoOf(gun) <= 0f);
+    }
+
+    private static void HideUnless(GameObject? m, GameObject? inHand)
+    {
+        if (m != null && m != inHand) m.SetActive(false);
     }
 
     private float AmmoOf(CurrentGun gun) => gun switch
@@ -410,10 +433,13 @@ public class ShootingScript : Component
         if (GameManager.Instance != null) GameManager.Instance.gunUpgradeBool = false;
     }
 
-    /// <summary>Puts the fire form of the pistol in hand, without the upgrade bookkeeping.</summary>
+    /// <summary>
+    /// Puts the fire form of the pistol in hand, without the upgrade bookkeeping. Granted while another
+    /// weapon is in hand, the fire model waits until the pistol is taken again.
+    /// </summary>
     public void switchGunFuncForGM()
     {
-        fireGun?.SetActive(true);
+        fireGun?.SetActive(currentGun == CurrentGun.Pistol);
         pistol?.SetActive(false);
         fireGunBool = true;
         normalPistolBool = false;

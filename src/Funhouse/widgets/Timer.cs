@@ -183,7 +183,7 @@ public class Timer : Component
     private void DisplayInTextObject()
     {
         // The text changes once a second at most; format it only then.
-        var (h, m, s) = RemainingSecondsToHHMMSSMMM(timeRemaining);
+        var (h, m, s) = RemainingSecondsToHHMMSSMMM(timeRemaining > 0 ? timeRemaining : 0);
         var key = (h, m, s, hoursDisplay, minutesDisplay, secondsDisplay);
         if (key == _shown) return;
         _shown = key;
@@ -202,10 +202,13 @@ public class Timer : Component
         return (h, m, s);
     }
 
-    /// <summary>The text shown for a time value: the chosen fields, two digits each, joined by ":".</summary>
+    /// <summary>
+    /// The text shown for a time value: the chosen fields, two digits each, joined by ":". A time below
+    /// zero (the last step of a countdown can overshoot by part of a frame) reads as zero, never as "59:59".
+    /// </summary>
     public string DisplayFormattedTime(double remainingSeconds)
     {
-        var (h, m, s) = RemainingSecondsToHHMMSSMMM(remainingSeconds);
+        var (h, m, s) = RemainingSecondsToHHMMSSMMM(remainingSeconds > 0 ? remainingSeconds : 0);
         var inv = CultureInfo.InvariantCulture;
         string hp = hoursDisplay ? string.Format(inv, "{0:00}", h) + (minutesDisplay || secondsDisplay ? ":" : "") : "";
         string mp = minutesDisplay ? string.Format(inv, "{0:00}", m) + (secondsDisplay ? ":" : "") : "";

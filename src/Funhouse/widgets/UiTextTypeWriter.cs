@@ -21,6 +21,8 @@ public class UiTextTypeWriter : Component
         }
         story = txt.Text;
         txt.Text = "";
+        // The label is laid out for the whole story, so its lines grow from a fixed left edge.
+        txt.LayoutText = story;
         StartCoroutine("PlayText");
     }
 

@@ -105,8 +105,11 @@ public class AudioTests : IDisposable
         Assert.InRange(clip.Length, 0.04f, music ? 12f : 2f);
         double sum = 0; float peak = 0;
         foreach (var v in clip.Samples) { sum += v * v; peak = MathF.Max(peak, MathF.Abs(v)); Assert.False(float.IsNaN(v)); }
-        Assert.InRange(peak, 0.5f, 1f);
-        Assert.True(Math.Sqrt(sum / clip.Samples.Length) > 0.02, "nearly silent");
+        // Each clip peaks at its own level (guns loudest, steps soft); the short fades at the ends may take
+        // the top off a sound that starts with its loudest sample.
+        float level = AudioSynth.Levels.GetValueOrDefault(name, 0.6f);
+        Assert.InRange(peak, level * 0.75f, level * 1.001f);
+        Assert.True(Math.Sqrt(sum / clip.Samples.Length) > 0.02 * level, "nearly silent");
         Assert.Same(clip, AudioSynth.Get(name));
     }
 

@@ -167,7 +167,8 @@ public sealed class RenderPixelTests
         fire.SetActive(false);
         var room = rig.Draw(2);
         var rs = rig.Engine.GetSystem<RenderSystem>();
-        Assert.InRange(rs.DrawCalls, 1, 3); // walls, floor, ceiling: one merged mesh each
+        // Walls, floor and ceiling merged per material and cell; this 10 m room straddles at most four cells.
+        Assert.InRange(rs.DrawCalls, 1, 12);
         Assert.True(room.Brightness(0, 0, room.Width, room.Height) > 60, "walls, floor and ceiling fill the view");
     }
 

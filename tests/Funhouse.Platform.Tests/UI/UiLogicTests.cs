@@ -162,7 +162,7 @@ public sealed class UiLogicTests : IDisposable
         _e.Input.MousePosition = new Vector2(100, 100);
         Press(new(100, 100)); Release();                  // an unlocked click somewhere else does not fire
         Assert.Empty(log);
-        _e.Input.SetKey(KeyCode.Tab, true); _host.RunFrames(1); _e.Input.SetKey(KeyCode.Tab, false); _host.RunFrames(1);
+        _e.GetSystem<UiSystem>().WantMouseLook(b, true); _host.RunFrames(1);   // a level's view looks with the mouse
         Assert.True(_e.Input.PointerCaptured);
         _e.Input.SetMouseButton(MouseButton.Left, true); _host.RunFrames(2);
         Assert.Equal(["press"], log);
@@ -247,6 +247,7 @@ public sealed class UiLogicTests : IDisposable
     public void The_joystick_feeds_the_movement_axes_and_centres_on_release()
     {
         var j = Element("Stick", new(0, 1), new(60, -50), new(200, 200)).AddComponent<Joystick>();
+        _e.GetSystem<UiSystem>().ControlsMode = ScreenControlsMode.Always; // the mouse works it while it is shown
         var c = j.Rect.Center;
         Press(c);
         Move(c + new Vector2(100, 0));
@@ -281,35 +282,6 @@ public sealed class UiLogicTests : IDisposable
         PointerInput.Touches.Clear();
         _host.RunFrames(1);
         Assert.Equal(0f, _e.Input.GetAxisRaw("Horizontal"));
-    }
-
-    [Fact]
-    public void Holding_the_right_button_captures_the_pointer_except_over_the_interface_or_under_a_panel()
-    {
-        var panel = Element("Pause", new(0.5f, 0.5f), Vector2.Zero, new(400, 300));
-        panel.AddComponent<Image>();
-        panel.AddComponent<Panel>();
-        panel.SetActive(false);
-        _e.Input.MousePosition = new(100, 600);
-        _e.Input.SetMouseButton(MouseButton.Right, true);
-        _host.RunFrames(1);
-        Assert.True(_e.Input.PointerCaptured);
-        _e.Input.MouseDelta = new(20, 0);
-        Assert.True(_e.Input.GetAxisRaw("CameraX") > 0);
-        panel.SetActive(true);
-        _host.RunFrames(1);
-        Assert.False(_e.Input.PointerCaptured);
-        panel.SetActive(false);
-        _e.Input.SetMouseButton(MouseButton.Right, false); _host.RunFrames(1);
-        _e.Input.MousePosition = new Vector2(640, 360) * UiSystem.Scale;   // over a button now
-        Element("Btn", new(0.5f, 0.5f), Vector2.Zero, new(100, 100)).AddComponent<Button>();
-        _e.Input.SetMouseButton(MouseButton.Right, true); _host.RunFrames(1);
-        Assert.False(_e.Input.PointerCaptured);
-        _e.Input.SetMouseButton(MouseButton.Right, false); _host.RunFrames(1);
-        _e.Input.SetKey(KeyCode.Tab, true); _host.RunFrames(1);     // locked look
-        Assert.True(_e.Input.PointerCaptured);
-        _e.Clock.TimeScale = 0f; _host.RunFrames(1);                // paused
-        Assert.False(_e.Input.PointerCaptured);
     }
 
     [Fact]

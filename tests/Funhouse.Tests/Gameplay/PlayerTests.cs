@@ -69,8 +69,11 @@ public class PlayerTests : IDisposable
         Assert.False(holder.ActiveSelf);
         Assert.True(_inv.items[0].ActiveSelf);
         Assert.False(_p.HandIcon.ActiveSelf);
+        Assert.Null(_p.rayDetectObject); // taken: nothing left in the hand's reach
+        Look(Vector3.UnitZ);
         Look(-Vector3.UnitX); // nothing there: the icon goes, the target stays
-        Assert.Same(key, _p.rayDetectObject);
+        Assert.False(_p.HandIcon.ActiveSelf);
+        Assert.Null(_p.rayDetectObject);
     }
 
     [Fact]
@@ -90,8 +93,8 @@ public class PlayerTests : IDisposable
         _p.handFunction();
         Assert.True(opener.opendoor);
         Assert.Equal(1, _p.doorOpen!.PlayCount);
-        Assert.True(_p.doorLockedText.ActiveSelf);
         Assert.Equal(2, _p.doorLocked.PlayCount);
+        Assert.False(_p.doorLockedText.ActiveSelf); // the door is open: the message goes
     }
 
     [Fact]
@@ -159,12 +162,12 @@ public class PlayerTests : IDisposable
     }
 
     [Fact]
-    public void A_refill_can_take_health_past_the_bar()
+    public void A_refill_stops_at_the_bar_and_the_bar_shows_the_health()
     {
         _p.health = 60f;
         _p.HealthSlider!.Value = 60f;
         _p.reFillHealthFunc();
-        Assert.Equal(150f, _p.health);
+        Assert.Equal(100f, _p.health);
         Assert.Equal(100f, _p.HealthSlider.Value);
 
         _inv.InventoryOn();

@@ -186,8 +186,7 @@ public class LevelEndTests : IDisposable
         gm.MainMenuLoad();
         Assert.False(GameManager.nextBool);
         Assert.True(GameManager.homeBool);
-        // The menu scene may not be part of this build yet; the request must name it either way.
-        Assert.True(_h.Engine.PendingScene == Scenes.MainMenu || _h.Errors.Any(e => e.Contains("'MainMenu'")));
+        Assert.Equal(Scenes.MainMenu, _h.Engine.PendingScene);
     }
 
     [Fact]

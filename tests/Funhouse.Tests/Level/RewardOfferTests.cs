@@ -79,7 +79,7 @@ public class RewardOfferTests : IDisposable
         player.health = 30;
         _gm.refillHealthButton!.SetActive(true);
         _gm.refillHealthFuncNew();
-        Assert.Equal(120, player.health);
+        Assert.Equal(100, player.health); // 30 + 90, held at the bar's maximum
         Assert.False(_gm.refillHealthButton.ActiveSelf);
         Assert.Empty(_h.Ads.Shown);
 
@@ -97,8 +97,9 @@ public class RewardOfferTests : IDisposable
         Assert.True(_gm.refillHealthPanel.ActiveSelf);
         Assert.Equal(0f, Time.TimeScale);
         _gm.refillBoolFunc();
+        player.health = 50;
         _h.Ads.Finish(true);
-        Assert.Equal(210, player.health);
+        Assert.Equal(100, player.health); // 50 + 90, held at the bar's maximum
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(_gm.refillHealthPanel.ActiveSelf);
     }

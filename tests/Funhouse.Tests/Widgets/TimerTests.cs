@@ -38,12 +38,30 @@ public class TimerTests : IDisposable
     [InlineData(3725, false, false, false, "")]
     [InlineData(9.99, false, true, true, "00:09")]
     [InlineData(360000, true, true, true, "100:00:00")]
-    [InlineData(-0.01, true, true, true, "-01:59:59")]
-    [InlineData(-0.01, false, true, true, "59:59")]
+    [InlineData(-0.01, true, true, true, "00:00:00")]
+    [InlineData(-0.01, false, true, true, "00:00")]
+    [InlineData(-3725, false, true, true, "00:00")]
     public void Times_read_as_floored_two_digit_fields(double value, bool h, bool m, bool s, string shown)
     {
         var (t, _, _, _) = Make(x => { x.hoursDisplay = h; x.minutesDisplay = m; x.secondsDisplay = s; x.startAtRuntime = false; });
         Assert.Equal(shown, t.DisplayFormattedTime(value));
+    }
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 45f)]
+    [InlineData(0.07f)]
+    public void A_slow_countdown_never_shows_less_than_zero_on_its_last_frames(float frame)
+    {
+        var host = new HeadlessHost(_engine, frame);
+        int[] ends = [0];
+        var (t, text, _, _) = Make(x => x.seconds = 2, ends);
+        var shown = new HashSet<string>();
+        for (int i = 0; i < 200 && ends[0] == 0; i++) { host.RunFrames(1); shown.Add(text.Text); }
+        host.RunFrames(3);
+        shown.Add(text.Text);
+        Assert.Equal(1, ends[0]);
+        Assert.Equal(["00:00", "00:01"], shown.Order());
     }
 
     [Fact]

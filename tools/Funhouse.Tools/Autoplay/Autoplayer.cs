@@ -57,6 +57,11 @@ public sealed class Autoplayer
 
     public float GameSeconds => _frames * Dt;
 
+    /// <summary>Runs one frame of the game; by default a headless frame. Benchmarks draw it in a window instead.</summary>
+    public Action? RunFrame { get; set; }
+
+    private void Frame() { if (RunFrame != null) RunFrame(); else _host.RunFrames(1); }
+
     /// <summary>Prints what the bot sees and does, frame by frame (for working on the bot).</summary>
     public static bool Trace { get; set; } = Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") == "1";
 
@@ -66,7 +71,7 @@ public sealed class Autoplayer
         _limit = limitSeconds;
         _host.FrameTime = Dt;
         // Let the scene start: the level is chosen and the player put at its start in the first frames.
-        _host.RunFrames(2);
+        Frame(); Frame();
         _frames = 2;
         var gm = GameManager.Instance;
         if (gm?.playerScript == null || gm.shootingScript == null || gm.fpL == null)
@@ -133,7 +138,7 @@ public sealed class Autoplayer
         input.ForceAxis("CameraY", 0f);
         _look.velocity = new Vector2(_yaw, Math.Clamp(_pitch, -89f, 89f));
         _look.frameVelocity = Vector2.Zero;
-        _host.RunFrames(1);
+        Frame();
         _frames++;
         if (Trace && _player.health < _lastHealth)
         {

@@ -1,51 +1,121 @@
-using System.Diagnostics;
-using Funhouse.Level;
+using System.Diagnostics.Tracing;
 using Funhouse.Platform;
 
 namespace Funhouse.Tools.Bench;
 
-/// <summary>Every level of both campaigns headless: game logic, physics, navigation and animation per frame.</summary>
+/// <summary>
+/// Every level of both campaigns headless while the bot fights: game logic, physics, navigation, animation
+/// and the interface's logic per frame, with what the frames allocate and which types allocate most.
+/// </summary>
 public sealed class LevelBench : Benchmark
 {
     public override string Name => "levels";
-    public override string Title => "Levels in play: logic, physics, navigation and animation per frame";
+    public override string Title => "Levels in play, the bot fighting: logic, physics, navigation, animation and interface per frame";
+
+    private const int Warmup = 120, Frames = 900;
+    private const double P95BudgetUs = 1000, BytesBudget = 256;
 
     public override IEnumerable<string> Run()
     {
         var lib = GameSetup.LoadContent();
-        var rows = new List<(string Name, double Us, double P95, double Bytes)>();
-        foreach (var (scene, mode, key, count) in new[] { ("MainScene", Values.Story, Keys.Level, Values.StoryLevels), ("MainSceneHalloween", Values.Halloween, Keys.LevelH, Values.HalloweenLevels) })
+        Log.SetSinks();
+        var rows = new List<(string Name, double Mean, double P95, double Max, double Bytes, string Outcome)>();
+        using var allocs = new AllocationSampler();
+        foreach (var level in LevelRef.All())
         {
-            for (int level = 0; level < count; level++)
+            using var e = level.CreateEngine(lib);
+            e.LoadNow(level.Scene);
+            int k = 0;
+            var (ms, bytes, outcome) = LevelPlay.Play(e, Warmup, Frames, () =>
             {
-                var store = new MemorySettingsStore();
-                store.SetString(Keys.Mode, mode);
-                store.SetInt(key, level);
-                using var e = GameSetup.CreateEngine(new Services { Settings = store }, lib);
-                var host = new HeadlessHost(e);
-                e.LoadNow(scene);
-                host.RunSeconds(4f); // clowns wake, patrol and find the player
-                var times = new double[600];
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < times.Length; i++)
-                {
-                    long t0 = Stopwatch.GetTimestamp();
-                    e.Frame(1f / 60f);
-                    times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-                }
-                double bytes = (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)times.Length;
-                Array.Sort(times);
-                rows.Add(($"{(mode == Values.Story ? "Story" : "Halloween")} {level + 1}", times.Average(), times[(int)(times.Length * 0.95)], bytes));
+                bool measured = k++ >= Warmup;
+                if (measured) allocs.Inside = true;
+                e.Frame(1f / 60f);
+                if (measured) allocs.Inside = false;
+            });
+            ms.Sort();
+            rows.Add((level.Label, ms.Average() * 1000, LevelPlay.Percentile(ms, 0.95) * 1000, ms[^1] * 1000, bytes / (double)ms.Count, outcome));
+        }
+        var busiest = rows.OrderByDescending(r => r.P95).First();
+        yield return $"Each level: {Warmup} frames unmeasured, then up to {Frames} frames of 1/60 s while the bot (Autoplayer) fights, one core, interface logic on " +
+                     "(headless: nothing is drawn). Only the game's frame is timed and its allocations counted; the bot's own planning between frames is not.";
+        yield return "";
+        yield return "| level | mean | 95th percentile (budget < 1000 µs) | slowest frame | allocated per frame (budget ≤ 256 B) | bot |";
+        yield return "|---|---:|---:|---:|---:|---|";
+        foreach (var r in rows)
+            yield return $"| {r.Name} | {r.Mean:F0} µs | {r.P95:F0} µs {Mark(r.P95 < P95BudgetUs)} | {r.Max:F0} µs | {r.Bytes:F0} B {Mark(r.Bytes <= BytesBudget)} | {r.Outcome} |";
+        yield return "";
+        int p95Met = rows.Count(r => r.P95 < P95BudgetUs), bytesMet = rows.Count(r => r.Bytes <= BytesBudget);
+        yield return $"Busiest level by 95th percentile: {busiest.Name}, {busiest.P95:F0} µs: {LevelPlay.Verdict(busiest.P95 < P95BudgetUs)} " +
+                     $"(under 1000 µs in {p95Met} of {rows.Count} levels). Allocation at most 256 bytes per frame on average in {bytesMet} of {rows.Count} levels: " +
+                     $"{LevelPlay.Verdict(bytesMet == rows.Count)}; mean over all levels {rows.Average(r => r.Bytes):F0} bytes per frame.";
+        yield return "";
+        var top = allocs.Top(8);
+        if (top.Count == 0) yield return "Top allocators inside the frames: none sampled (the runtime samples about one allocation per 100 KB).";
+        else
+        {
+            yield return "Top allocators inside the measured frames (the runtime's allocation sampling, about one sample per 100 KB allocated, all levels together):";
+            yield return "";
+            yield return "| type | samples | ~bytes |";
+            yield return "|---|---:|---:|";
+            foreach (var (type, n, b) in top) yield return $"| `{type}` | {n} | {b / 1024.0:F0} KB |";
+        }
+    }
+
+    private static string Mark(bool met) => met ? "" : "✗";
+
+    /// <summary>
+    /// Collects the runtime's allocation samples (GC AllocationTick) and keeps those whose moment falls inside a
+    /// measured frame (the events reach the listener later, on another thread, so they are matched by time).
+    /// </summary>
+    private sealed class AllocationSampler : EventListener
+    {
+        private readonly List<(DateTime At, string Type, long Bytes)> _samples = new();
+        private readonly List<(DateTime From, DateTime To)> _frames = new();
+        private DateTime _from;
+
+        public bool Inside
+        {
+            set
+            {
+                if (value) _from = DateTime.UtcNow;
+                else _frames.Add((_from, DateTime.UtcNow));
             }
         }
-        var busiest = rows.OrderByDescending(r => r.Us).First();
-        yield return "| level | mean per frame | 95th percentile | allocated per frame |";
-        yield return "|---|---|---|---|";
-        foreach (var r in rows.OrderByDescending(r => r.Us).Take(6))
-            yield return $"| {r.Name} | {r.Us:F0} µs | {r.P95:F0} µs | {r.Bytes:F0} bytes |";
-        yield return $"| all {rows.Count} levels, mean | {rows.Average(r => r.Us):F0} µs | | {rows.Average(r => r.Bytes):F0} bytes |";
-        yield return "";
-        yield return $"Budget: the busiest level ({busiest.Name}) under 1000 µs per frame on one core: {(busiest.Us < 1000 ? "met" : "**missed**")}. " +
-                     "Frames run at 60 per second, so a physics step (50 per second) falls in most frames. The player stands at the start while the clowns come.";
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null || e.PayloadNames == null) return;
+            int ti = e.PayloadNames.IndexOf("TypeName"), ai = e.PayloadNames.IndexOf("AllocationAmount64");
+            var type = ti >= 0 ? e.Payload[ti]?.ToString() ?? "?" : "?";
+            long amount = ai >= 0 && e.Payload[ai] is ulong u ? (long)u : 100_000;
+            lock (_samples) _samples.Add((e.TimeStamp.ToUniversalTime(), type, amount));
+        }
+
+        public List<(string Type, int Count, long Bytes)> Top(int n)
+        {
+            Thread.Sleep(500); // the last events are still on their way
+            var frames = _frames.ToArray();
+            bool InFrame(DateTime t)
+            {
+                int lo = 0, hi = frames.Length - 1;
+                while (lo <= hi)
+                {
+                    int mid = (lo + hi) / 2;
+                    if (t < frames[mid].From) hi = mid - 1;
+                    else if (t > frames[mid].To) lo = mid + 1;
+                    else return true;
+                }
+                return false;
+            }
+            lock (_samples)
+                return _samples.Where(s => InFrame(s.At)).GroupBy(s => s.Type)
+                    .Select(g => (g.Key, g.Count(), g.Sum(s => s.Bytes))).OrderByDescending(x => x.Item3).Take(n).ToList();
+        }
     }
 }

@@ -15,7 +15,8 @@ public sealed class BenchChaser : Component
 public sealed class NavBench : Benchmark
 {
     public override string Name => "nav";
-    public override string Title => "Navigation: 50 agents chasing a moving target";
+    public override string Title => "Navigation: 200 agents chasing a moving target";
+    private const int Agents = 200;
 
     private static readonly string[] Level =
     [
@@ -45,7 +46,7 @@ public sealed class NavBench : Benchmark
         var target = new GameObject("Target").Transform;
         var rnd = new Random(7);
         var grid = nav.Grids[0];
-        for (int i = 0; i < 50; i++)
+        for (int i = 0; i < Agents; i++)
         {
             var go = new GameObject($"Clown{i}");
             Vector3 p;
@@ -86,9 +87,9 @@ public sealed class NavBench : Benchmark
         int plans = nav.Plans - plans0;
         yield return "| measure | value | budget |";
         yield return "|---|---|---|";
-        yield return $"| step with 50 agents, mean | {mean:F3} ms | under 1 ms (whole frame, busiest level) |";
-        yield return $"| step with 50 agents, 99th percentile | {p99:F3} ms | |";
-        yield return $"| path searches per step | {plans / (double)steps:F2} (of 50 destinations set) | |";
+        yield return $"| step with {Agents} agents, mean | {mean:F3} ms | under 1 ms: {LevelPlay.Verdict(mean < 1)} |";
+        yield return $"| step with {Agents} agents, 99th percentile | {p99:F3} ms | |";
+        yield return $"| path searches per step | {plans / (double)steps:F2} (of {Agents} destinations set) | |";
         yield return $"| allocated per step | {alloc / steps} bytes | (almost) nothing |";
         foreach (var line in AnimateClowns()) yield return line;
     }
@@ -102,7 +103,7 @@ public sealed class NavBench : Benchmark
         var template = lib.GetTemplateObject("Clown", out var error);
         if (template == null) { yield return $"| clown figures | not measured: {error} | |"; yield break; }
         var anims = new List<Animator>();
-        for (int i = 0; i < 50; i++)
+        for (int i = 0; i < Agents; i++)
         {
             var go = e.Instantiate(template, new Vector3(-9 + (i % 10) * 2f, 0, -5 + (i / 10) * 2f), Quaternion.Identity);
             go.AddComponent<Funhouse.Enemies.ClownAttackScript>(); // receives the attack clip's events, as in the game

@@ -1,39 +1,137 @@
 using System.Diagnostics;
+using System.Globalization;
+using Funhouse.Level;
+using Funhouse.Platform;
+using Funhouse.Platform.Rendering;
+using Raylib_cs;
 
 namespace Funhouse.Tools.Bench;
 
-/// <summary>The game's process from launch to its first frame shown (and out again), with the window.</summary>
+/// <summary>
+/// Fresh processes, each timed from launch to its first frame shown: a bare Raylib-cs window, the game's main
+/// menu and the game's busiest level opened straight away; and the cold first entry of a level the way a
+/// player meets it, from the end of the loading screen to the level's first frame.
+/// </summary>
 public sealed class StartupBench : Benchmark
 {
     public override string Name => "startup";
-    public override string Title => "Start-up: the process to its first frame";
+    public override string Title => "Start-up and the cold first entry of a level";
+
+    private const int Runs = 5;
 
     public override IEnumerable<string> Run()
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Funhouse.dll");
-        if (!File.Exists(dll)) { yield return $"not measured: {dll} is missing"; yield break; }
-        if (!Funhouse.Platform.WindowHost.DisplayAvailable) { yield return "not measured: no display (run under xvfb-run)"; yield break; }
-        var times = new List<double>();
+        if (!WindowHost.DisplayAvailable) { yield return "not measured: no display (run under xvfb-run)"; yield break; }
+        var dll = typeof(StartupBench).Assembly.Location;
+        var results = new Dictionary<string, List<Dictionary<string, double>>>();
         string? failure = null;
-        for (int i = 0; i < 5 && failure == null; i++)
+        foreach (var mode in new[] { "bare", "menu", "level", "entry" })
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            psi.ArgumentList.Add(dll);
-            psi.Environment["FUNHOUSE_QUIT_AFTER_FRAMES"] = "1";
-            psi.Environment["FUNHOUSE_DATA"] = Directory.CreateTempSubdirectory("funhouse-bench-").FullName;
-            var sw = Stopwatch.StartNew();
-            using var p = Process.Start(psi)!;
-            p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(30_000)) { p.Kill(true); failure = "the game did not quit within 30 s"; break; }
-            times.Add(sw.Elapsed.TotalMilliseconds);
+            results[mode] = new();
+            for (int i = 0; i < Runs && failure == null; i++)
+            {
+                var r = Probe(dll, mode, out failure);
+                if (r != null) results[mode].Add(r);
+            }
         }
         if (failure != null) { yield return $"not measured: {failure}"; yield break; }
-        times.Sort();
-        yield return "| measure | value | budget |";
-        yield return "|---|---|---|";
-        yield return $"| launch to the first frame shown and the process ended, median of 5 | {times[2]:F0} ms | < 1000 ms |";
+        double Med(string mode, string key)
+        {
+            var v = results[mode].Where(d => d.ContainsKey(key)).Select(d => d[key]).OrderBy(x => x).ToList();
+            return v.Count == 0 ? double.NaN : v[v.Count / 2];
+        }
+        string V(bool met) => LevelPlay.Verdict(met);
+        double bare = Med("bare", "launch"), menu = Med("menu", "launch"), level = Med("level", "launch");
+        double build = Med("entry", "build"), first = Med("entry", "first"), entry = Med("entry", "entry");
+        yield return $"Each figure is the median of {Runs} fresh processes (`dotnet Funhouse.Tools.dll startup-probe MODE`), launched one after another in this run, window 1280×720.";
         yield return "";
-        yield return "This includes the .NET runtime's start, opening the window, making the textures and sounds, reading the content and building the logo scene.";
+        yield return "| measure | value | budget | verdict |";
+        yield return "|---|---:|---|---|";
+        yield return $"| launch to the first frame of a bare Raylib-cs window (the reference) | {bare:F0} ms | | |";
+        yield return $"| launch to the first frame of the main menu | {menu:F0} ms | < 1000 ms | {V(menu < 1000)} |";
+        yield return $"| launch to the first frame of Story 15 (the busiest level), opened straight away | {level:F0} ms | < 1000 ms | {V(level < 1000)} |";
+        yield return $"| cold first entry: end of the loading screen to the level's first frame shown (Story 15) | {entry:F0} ms | | |";
+        yield return $"| of which the cold scene build | {build:F0} ms | < 200 ms | {V(build < 200)} |";
+        yield return $"| of which the level's first frame (logic, drawing, swap) | {first:F0} ms | < 50 ms | {V(first < 50)} |";
+        yield return "";
+        yield return $"The game's start-up beyond the bare window: {menu - bare:F0} ms to the menu (the runtime's start and the window are in both). " +
+                     "Textures are made on a worker from the engine's creation and uploaded with the primitive meshes when the window opens; " +
+                     "a level's layout meshes are made during its load; still props are merged on a worker while the first frames draw them instanced.";
+    }
+
+    private static Dictionary<string, double>? Probe(string dll, string mode, out string? failure)
+    {
+        failure = null;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll); psi.ArgumentList.Add("startup-probe"); psi.ArgumentList.Add(mode);
+        psi.Environment["FUNHOUSE_DATA"] = Directory.CreateTempSubdirectory("funhouse-bench-").FullName;
+        var result = new Dictionary<string, double>();
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            var parts = e.Data.Split(' ');
+            lock (result)
+            {
+                if (parts[0] == "first-frame") result["launch"] = sw.Elapsed.TotalMilliseconds;
+                else if (parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) result[parts[0]] = v;
+            }
+        };
+        p.BeginOutputReadLine();
+        var err = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); failure = $"startup-probe {mode} did not end within 60 s"; return null; }
+        p.WaitForExit();
+        if (p.ExitCode != 0) { failure = $"startup-probe {mode} failed: {err.Result.Trim().Split('\n').LastOrDefault()}"; return null; }
+        lock (result) return result;
+    }
+}
+
+/// <summary>The child of the start-up benchmark: opens one thing, shows its first frame, says so and ends.</summary>
+[Command("startup-probe", "(for `bench startup`) startup-probe bare|menu|level|entry: show one first frame and report timings")]
+public sealed class StartupProbeCommand : ToolCommand
+{
+    public override int Run(string[] args)
+    {
+        var mode = args.FirstOrDefault() ?? "";
+        if (mode == "bare")
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(1280, 720, "bare");
+            Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.EndDrawing();
+            Console.WriteLine("first-frame");
+            Raylib.CloseWindow();
+            return 0;
+        }
+        if (mode is not ("menu" or "level" or "entry")) throw new UsageException("startup-probe bare|menu|level|entry");
+        Log.SetSinks();
+        var store = new MemorySettingsStore();
+        store.SetString(Keys.Mode, Values.Story);
+        store.SetInt(Keys.Level, Values.StoryLevels - 1);
+        using var engine = GameSetup.CreateEngine(new Services { Settings = store, Analytics = new RecordingAnalytics() });
+        using var host = new WindowHost(engine, "Funhouse");
+        host.Open(1280, 720, vsync: false);
+        var rs = engine.GetSystem<RenderSystem>();
+        rs.AutoScale = false; rs.RenderScale = 1f;
+        if (mode == "entry")
+        {
+            // The loading screen as a player meets it, in fixed steps; its end is the frame that asks for the level.
+            engine.LoadNow(Scenes.Loading);
+            for (int i = 0; i < 1200 && engine.PendingScene != Scenes.MainScene; i++) host.Step(1f / 60f, readInput: false);
+            if (engine.PendingScene != Scenes.MainScene) { Console.Error.WriteLine("the loading screen never asked for the level"); return 1; }
+            var sw = Stopwatch.StartNew();
+            double build = 0;
+            host.Step(1f / 60f, readInput: false, () => build = engine.LastLoadMilliseconds);
+            double entry = sw.Elapsed.TotalMilliseconds;
+            Console.WriteLine("first-frame");
+            Console.WriteLine($"build {build.ToString(CultureInfo.InvariantCulture)}");
+            Console.WriteLine($"first {(entry - build).ToString(CultureInfo.InvariantCulture)}");
+            Console.WriteLine($"entry {entry.ToString(CultureInfo.InvariantCulture)}");
+            return 0;
+        }
+        engine.LoadNow(mode == "menu" ? Scenes.MainMenu : Scenes.MainScene);
+        host.Step(1f / 60f, readInput: false);
+        Console.WriteLine("first-frame");
+        return 0;
     }
 }

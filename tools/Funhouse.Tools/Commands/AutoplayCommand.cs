@@ -5,28 +5,22 @@ using Funhouse.Tools.Autoplay;
 
 namespace Funhouse.Tools;
 
-[Command("autoplay", "play a level headless with the bot: autoplay SCENE --set Mode=Story --set Level=N [--seconds LIMIT]")]
+[Command("autoplay", "play a level headless with the bot: autoplay SCENE --set Mode=Story --set Level=N [--seconds LIMIT] [--log] [--data DIR]")]
 public sealed class AutoplayCommand : ToolCommand
 {
     public override int Run(string[] args)
     {
-        var (pos, opts) = Parse(args, "log");
-        if (pos.Count != 1) throw new UsageException("usage: autoplay SCENE --set Mode=Story --set Level=N [--seconds LIMIT] [--log]");
+        var (pos, opts) = ParseOptions(args, ["seconds", "set", "data"], "log");
+        if (pos.Count != 1) throw new UsageException("usage: autoplay SCENE --set Mode=Story --set Level=N [--seconds LIMIT] [--log] [--data DIR]");
         string sceneName = pos[0];
-        float seconds = 300f;
-        if (opts.TryGetValue("seconds", out var s) && !float.TryParse(s[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds))
-            throw new UsageException($"--seconds takes a number, not '{s[^1]}'");
-        if (!(seconds > 0)) throw new UsageException("--seconds must be more than 0");
+        float seconds = Seconds(opts, 300f, zeroAllowed: false);
 
-        // A scratch store: the player's own settings are never touched.
-        var store = new MemorySettingsStore();
-        foreach (var kv in opts.GetValueOrDefault("set") ?? new())
-            RunCommand.ApplySetting(store, kv);
-
-        // The game's log only with --log: the bot's milestones are the output.
+        // The game's log only with --log: the bot's milestones are the output. With --data it goes to the folder's log as well.
         if (opts.ContainsKey("log")) Log.SetSinks(new ConsoleSink());
         else Log.SetSinks();
-        var services = new Services { Settings = store, Analytics = new RecordingAnalytics() };
+        using var data = RunData.Open(opts.GetValueOrDefault("data")?[^1], name => Console.WriteLine($"analytics: {name}"));
+        ApplySettings(data.Store, opts);
+        var services = new Services { Settings = data.Store, Analytics = data.Analytics };
         using var engine = GameSetup.CreateEngine(services);
         if (!engine.Scenes.Contains(sceneName)) { Console.Error.WriteLine($"autoplay: no scene named '{sceneName}'"); return 1; }
         var host = new HeadlessHost(engine);
@@ -34,10 +28,13 @@ public sealed class AutoplayCommand : ToolCommand
 
         var bot = new Autoplayer(engine, host, Console.WriteLine);
         var result = bot.Play(seconds);
-        bool halloween = store.GetString(Keys.Mode) == Values.Halloween;
-        int level = store.GetInt(halloween ? Keys.LevelH : Keys.Level);
+        bool halloween = data.Store.GetString(Keys.Mode) == Values.Halloween;
+        // The level the scene plays, as the level controller chose it (the stored choice when it has none).
+        int level = GameManager.Instance is { } gm && !gm.IsDestroyed ? (halloween ? gm.currentLevelHalloween : gm.currentLevel)
+            : data.Store.GetInt(halloween ? Keys.LevelH : Keys.Level);
         string time = result.Seconds.ToString("0.0", CultureInfo.InvariantCulture);
         Console.WriteLine($"health: lowest {result.LowestHealth.ToString("0", CultureInfo.InvariantCulture)}");
+        if (data.Folder != null) Console.WriteLine($"data kept in {data.Folder}");
         if (result.Won)
         {
             Console.WriteLine($"autoplay: {sceneName} level {level} won in {time} s");
@@ -45,10 +42,5 @@ public sealed class AutoplayCommand : ToolCommand
         }
         Console.WriteLine($"autoplay: {sceneName} level {level} stuck: {result.Reason}");
         return 1;
-    }
-
-    private sealed class ConsoleSink : Log.ISink
-    {
-        public void Write(Log.Level level, string line) => Console.WriteLine(Log.Format(level, line));
     }
 }

@@ -3,18 +3,16 @@ using Funhouse.Platform;
 
 namespace Funhouse.Tools;
 
-[Command("capture", "capture SCENE OUT.png [--seconds S] [--size WxH] [--set KEY=VALUE ...] [--press PATH@SECONDS ...]: run a scene in a window for S seconds of game time and save a screenshot")]
+[Command("capture", "capture SCENE OUT.png [--seconds S] [--size WxH] [--set KEY=VALUE ...] [--press PATH@SECONDS ...] [--data DIR]: run a scene in a window for S seconds and save a screenshot")]
 public sealed class CaptureCommand : ToolCommand
 {
     public override int Run(string[] args)
     {
-        var (pos, opts) = Parse(args);
-        if (pos.Count != 2) throw new UsageException("usage: capture SCENE OUT.png [--seconds S] [--size WxH]");
+        var (pos, opts) = ParseOptions(args, ["seconds", "size", "set", "press", "data"]);
+        if (pos.Count != 2) throw new UsageException("usage: capture SCENE OUT.png [--seconds S] [--size WxH] [--set KEY=VALUE ...] [--press PATH@SECONDS ...] [--data DIR]");
         string scene = pos[0], output = pos[1];
-        float seconds = 1f;
-        if (opts.TryGetValue("seconds", out var s) &&
-            (!float.TryParse(s[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds < 0f || !float.IsFinite(seconds)))
-            throw new UsageException($"--seconds wants a number of 0 or more, not '{s[^1]}'");
+        float seconds = Seconds(opts, 1f, zeroAllowed: true);
+        var presses = (opts.GetValueOrDefault("press") ?? new()).Select(ScheduledPress.Parse).OrderBy(p => p.Seconds).ToList();
         int width = 1280, height = 720;
         if (opts.TryGetValue("size", out var sz))
         {
@@ -27,10 +25,11 @@ public sealed class CaptureCommand : ToolCommand
             Console.Error.WriteLine("capture: no display (set DISPLAY, or run under xvfb-run -a -s \"-screen 0 1920x1080x24\")");
             return 1;
         }
-        // Like `run`, settings go into a scratch store; the player's own are never touched.
-        var store = new MemorySettingsStore();
-        foreach (var kv in opts.GetValueOrDefault("set") ?? new()) RunCommand.ApplySetting(store, kv);
-        using var engine = Funhouse.GameSetup.CreateEngine(new Services { Settings = store, Ads = new HouseAds() });
+        // Like `run`, settings go into a scratch store (or the --data folder); the player's own are never touched.
+        using var data = RunData.Open(opts.GetValueOrDefault("data")?[^1], name => Console.WriteLine($"analytics: {name}"));
+        ApplySettings(data.Store, opts);
+        var ads = new HouseAds();
+        using var engine = Funhouse.GameSetup.CreateEngine(new Services { Settings = data.Store, Analytics = data.Analytics, Ads = ads });
         if (!engine.Scenes.Contains(scene))
         {
             Console.Error.WriteLine($"capture: no scene named '{scene}'");
@@ -42,18 +41,22 @@ public sealed class CaptureCommand : ToolCommand
         var rs = engine.GetSystem<Funhouse.Platform.Rendering.RenderSystem>();
         rs.AutoScale = false; rs.RenderScale = 1f;
         engine.LoadNow(scene);
+        // The logo scene starts the advertising; a capture that starts past it sees the advertising (the
+        // menu's banner) as a player who came through it does.
+        if (engine.Scenes.BuildOrder.Count > 0 && engine.Scenes.BuildOrder[0] != scene) ads.Initialize();
         // Fixed steps of game time, so a capture shows the same moment however fast the machine draws.
         const float step = 1f / 60f;
         int frames = Math.Max(1, (int)MathF.Ceiling(seconds / step - 1e-4f));
         bool saved = false;
-        var presses = (opts.GetValueOrDefault("press") ?? new()).Select(ScheduledPress.Parse).ToList();
         for (int i = 0; i < frames; i++)
         {
-            if (presses.Count > 0) presses = ScheduledPress.Due(engine, presses);
+            // Presses count real seconds from the start of the run (fixed steps here), whatever the time scale.
+            presses = ScheduledPress.Due(engine, presses, i * step, Console.WriteLine);
             bool last = i == frames - 1;
             bool go = host.Step(step, readInput: false, last ? () => saved = Screenshots.SavePng(output) : null);
             if (!go && !last) { Console.Error.WriteLine("capture: the game quit early"); host.Step(step, false, () => saved = Screenshots.SavePng(output)); break; }
         }
+        foreach (var p in presses) Console.WriteLine($"--press {p.Text}: the capture ended first; nothing clicked");
         if (!saved) return 1;
         Console.WriteLine($"saved {Path.GetFullPath(output)} ({width}×{height}, {frames} frames)");
         return 0;

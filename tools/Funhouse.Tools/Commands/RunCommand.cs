@@ -1,73 +1,64 @@
 using System.Globalization;
 using Funhouse.Level;
 using Funhouse.Platform;
+using Funhouse.Tools.Autoplay;
 
 namespace Funhouse.Tools;
 
-[Command("run", "run SCENE headless: run SCENE --seconds S [--set KEY=VALUE ...] [--press PATH@SECONDS ...]")]
+[Command("run", "run SCENE headless: run SCENE [--seconds S] [--set KEY=VALUE ...] [--press PATH@SECONDS ...] [--data DIR] [--autoplay]")]
 public sealed class RunCommand : ToolCommand
 {
+    private const string Usage = "usage: run SCENE [--seconds S] [--set KEY=VALUE ...] [--press PATH@SECONDS ...] [--data DIR] [--autoplay]";
+
     public override int Run(string[] args)
     {
-        var (pos, opts) = Parse(args);
-        if (pos.Count != 1) throw new UsageException("usage: run SCENE --seconds S [--set KEY=VALUE ...]");
+        var (pos, opts) = ParseOptions(args, ["seconds", "set", "press", "data"], "autoplay");
+        if (pos.Count != 1) throw new UsageException(Usage);
         string sceneName = pos[0];
-        float seconds = 1f;
-        if (opts.TryGetValue("seconds", out var s) && !float.TryParse(s[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds))
-            throw new UsageException($"--seconds takes a number, not '{s[^1]}'");
-        if (seconds < 0 || float.IsNaN(seconds)) throw new UsageException("--seconds must be 0 or more");
-
-        // A scratch store: the player's own settings are never touched.
-        var store = new MemorySettingsStore();
-        foreach (var kv in opts.GetValueOrDefault("set") ?? new())
-            ApplySetting(store, kv);
+        float seconds = Seconds(opts, 1f, zeroAllowed: true);
+        var presses = (opts.GetValueOrDefault("press") ?? new()).Select(ScheduledPress.Parse).OrderBy(p => p.Seconds).ToList();
 
         Log.SetSinks(new ConsoleSink());
-        var analytics = new RecordingAnalytics();
-        analytics.Logged += name => Console.WriteLine($"analytics: {name}");
-        var services = new Services { Settings = store, Analytics = analytics };
+        // A scratch store in memory, or the folder given with --data: the player's own data is never touched.
+        using var data = RunData.Open(opts.GetValueOrDefault("data")?[^1], name => Console.WriteLine($"analytics: {name}"));
+        ApplySettings(data.Store, opts);
+        var services = new Services { Settings = data.Store, Analytics = data.Analytics };
         using var engine = GameSetup.CreateEngine(services);
         if (!engine.Scenes.Contains(sceneName)) { Console.Error.WriteLine($"run: no scene named '{sceneName}'"); return 1; }
-        var presses = (opts.GetValueOrDefault("press") ?? new()).Select(ScheduledPress.Parse).ToList();
         var host = new HeadlessHost(engine);
         engine.LoadNow(sceneName);
-        int frames = 0, total = (int)MathF.Ceiling(seconds / host.FrameTime - 1e-4f);
-        for (; frames < total; frames++)
+        bool autoplay = opts.ContainsKey("autoplay");
+        bool? won = null; // with --autoplay: whether the bot won the level it played
+        int frames = 0;
+        double now = 0; // real seconds from the start of the run
+        while (now + 1e-4 < seconds)
         {
-            if (presses.Count > 0) presses = ScheduledPress.Due(engine, presses);
-            if (!engine.Frame(host.FrameTime)) { frames++; break; }
+            // Presses count real seconds from the start of the run, whatever the game's time scale.
+            presses = ScheduledPress.Due(engine, presses, (float)now, Console.WriteLine);
+            frames++;
+            now += host.FrameTime;
+            if (!engine.Frame(host.FrameTime)) break;
+            // With --autoplay the bot plays the first level scene the run reaches, for what is left of the run.
+            if (autoplay && GameManager.Instance is { IsDestroyed: false, playerScript: not null } gm && gm.GameObject.Scene == engine.ActiveScene)
+            {
+                autoplay = false;
+                float frame = host.FrameTime;
+                var bot = new Autoplayer(engine, host, line => Console.WriteLine(line));
+                var result = bot.Play((float)(seconds - now));
+                now += bot.GameSeconds;
+                frames += (int)MathF.Round(bot.GameSeconds / host.FrameTime);
+                host.FrameTime = frame;
+                won = result.Won;
+                Console.WriteLine(result.Won
+                    ? $"autoplay: {engine.ActiveScene.Name} won in {result.Seconds.ToString("0.0", CultureInfo.InvariantCulture)} s"
+                    : $"autoplay: {engine.ActiveScene.Name} stuck: {result.Reason}");
+            }
         }
+        foreach (var p in presses) Console.WriteLine($"--press {p.Text}: the run ended first; nothing clicked");
         Console.WriteLine($"ran {sceneName} for {seconds.ToString(CultureInfo.InvariantCulture)} s ({frames} frames)");
-        return 0;
-    }
-
-    /// <summary>KEY=VALUE typed as the key is stored: integers, strings or floats.</summary>
-    internal static void ApplySetting(ISettingsStore store, string kv)
-    {
-        int eq = kv.IndexOf('=');
-        if (eq <= 0) throw new UsageException($"--set takes KEY=VALUE, not '{kv}'");
-        string key = kv[..eq], value = kv[(eq + 1)..];
-        var kind = Keys.Types.TryGetValue(key, out var k) ? k : Keys.Kind.String;
-        switch (kind)
-        {
-            case Keys.Kind.Int:
-                if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i))
-                    throw new UsageException($"\"{key}\" holds a whole number, not '{value}'");
-                store.SetInt(key, i);
-                break;
-            case Keys.Kind.Float:
-                if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
-                    throw new UsageException($"\"{key}\" holds a number, not '{value}'");
-                store.SetFloat(key, f);
-                break;
-            default:
-                store.SetString(key, value);
-                break;
-        }
-    }
-
-    private sealed class ConsoleSink : Log.ISink
-    {
-        public void Write(Log.Level level, string line) => Console.WriteLine(Log.Format(level, line));
+        if (data.Folder != null) Console.WriteLine($"data kept in {data.Folder}");
+        if (autoplay) Console.WriteLine("autoplay: the run reached no level scene");
+        // A bot that did not win (or never played) fails the run, as `autoplay` does.
+        return won == false || autoplay ? 1 : 0;
     }
 }

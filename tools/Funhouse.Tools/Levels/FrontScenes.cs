@@ -36,15 +36,18 @@ public static class FrontScenes
 
     public static JsonObject Logo()
     {
+        // A desktop player clicks or presses a key; either enters once the logo is complete.
+        var tapDown = Button("TapDown", Rect((0, 0.5), (1, 1), (0.5, 0.5), (0, 0), (0, 0)), "", color: "#00000000",
+                             click: [C("/Intro", "sceneLoad")], active: false,
+                             children: [Label("Hint", "CLICK OR PRESS ANY KEY TO ENTER, IF YOU DARE", Centre((0, 120), (800, 40)), 28, "#c8b8a0", styled: true)]);
+        tapDown["components"]!.AsArray().Add(J.O(("type", "AnyKey"), ("onKey", Calls(C("/Intro", "sceneLoad")))));
         var ui = Canvas("Canvas", [
             Node("Black", Full(), [Image("#000000")]),
             Node("Logo", Centre((0, -40), (620, 200)), [Image("#e8d8b0", "rounded", fill: 0, method: "Horizontal")], [
                 Label("Name", "FUNHOUSE", Full(), 110, "#3a0808", styled: true)]),
             Button("TapUp", Rect((0, 0), (1, 0.5), (0.5, 0.5), (0, 0), (0, 0)), "", color: "#00000000",
                    click: [C("/Intro", "sceneLoad")], active: false),
-            Button("TapDown", Rect((0, 0.5), (1, 1), (0.5, 0.5), (0, 0), (0, 0)), "", color: "#00000000", key: "Enter",
-                   click: [C("/Intro", "sceneLoad")], active: false,
-                   children: [Label("Hint", "TAP TO ENTER IF YOU DARE", Centre((0, 120), (700, 40)), 28, "#c8b8a0", styled: true)]),
+            tapDown,
         ]);
         return Doc("Logo", J.O(("background", "#000000")), [
             Persistent(),
@@ -78,7 +81,7 @@ public static class FrontScenes
             .. Backdrop(),
             J.O(("name", "Ads"), ("components", J.A(J.O(("type", "AdsInitialize"))))),
             J.O(("name", "Splash"), ("components", J.A(J.O(("type", "FirstLoadingScript"), ("adInit", "/Ads")), SimpleLoading(15, 0.15)))),
-            J.O(("name", "Music"), ("components", J.A(J.O(("type", "AudioSource"), ("Clip", "menu_music"), ("Loop", true), ("PlayOnAwake", true), ("Volume", 0.6))))),
+            J.O(("name", "Music"), ("components", J.A(J.O(("type", "AudioSource"), ("Clip", "menu_music"), ("Loop", true), ("PlayOnAwake", true), ("Volume", 0.6), ("Group", "Music"))))),
             ui]);
     }
 
@@ -87,8 +90,8 @@ public static class FrontScenes
         var ui = Canvas("Canvas", [
             Node("Shade", Full(), [Image("#000000b8")]),
             Label("Title", "LOADING", Centre((0, -80), (700, 100)), 80, "#e8d8b0", styled: true),
-            Label("Tip", "CLOWNS HATE THE LIGHT. KEEP YOUR TORCH ON THEM.", Centre((0, 20), (900, 40)), 24, "#b89880"),
-            Button("OtherGame", At((1, 0), (-24, 22), (260, 54)), "MORE OF OUR GAMES", size: 16, click: [C("/Loader", "otherGameFunc")]),
+            Label("Tip", "A WOUNDED CLOWN NEVER STOPS HUNTING YOU. FINISH WHAT YOU START.", Centre((0, 20), (1000, 40)), 24, "#b89880"),
+            Button("OtherGame", At((1, 0), (-24, 22), (280, 54)), "STORE: NIGHT CIRCUS", size: 16, click: [C("/Loader", "otherGameFunc")]),
             .. LoadingBar(120),
         ]);
         return Doc("Loading", Look(), [

@@ -78,7 +78,7 @@ public static class LevelScene
                 J.O(("name", "GameManager"), ("components", J.A(gm))),
                 PlayerRig.Effects(),
                 J.O(("name", "MainCam"), ("active", false), ("position", J.A(0, 3, 0)), ("components", J.A(J.O(("type", "Camera"), ("Depth", 5))))),
-                J.O(("name", "Music"), ("components", J.A(J.O(("type", "AudioSource"), ("Clip", "level_drone"), ("Loop", true), ("PlayOnAwake", true), ("Volume", 0.5)))),
+                J.O(("name", "Music"), ("components", J.A(J.O(("type", "AudioSource"), ("Clip", "level_drone"), ("Loop", true), ("PlayOnAwake", true), ("Volume", 0.5), ("Group", "Music")))),
                     ("children", J.A(J.O(("name", "Coin"), ("components", J.A(J.O(("type", "AudioSource"), ("Clip", "coin")))))))),
                 HudScene.Hud(campaign, infos),
                 HudScene.LevelPanels(campaign),
@@ -399,10 +399,17 @@ public static class LevelScene
             int turn = DoorTurn(rows, c, r);
             var hinge = turn == 0 ? J.A(p.X - Cell / 2 * 0.95, 0, p.Z) : J.A(p.X, 0, p.Z + Cell / 2 * 0.95);
             var events = Calls(C("Creak", "Play"));
+            var components = new List<JsonObject>();
             if (k == 0)
-                events.Concat(Calls(C($"{@base}/Goals/AtDoor", "SetActive", false), C($"{@base}/CageKey/Marker", "SetActive", true)).ToList());
+            {
+                // The first door is the level's milestone: its first opening shows the next hint.
+                events.Concat(Calls(C($"{@base}/Goals/AtDoor", "SetActive", false), C($"{@base}/CageKey/Marker", "SetActive", true),
+                    C(".", "firstTimeFunc")).ToList());
+                components.Add(J.O(("type", "FirstTimeEvent"), ("UE", Calls(C("/GameManager", "updateHint")))));
+            }
+            components.Insert(0, J.O(("type", "DoorOpener"), ("targetAngle", J.A(0, turn + 100, 0)), ("currentAngle", J.A(0, turn, 0)), ("opendoorEvent", events)));
             kids.Add(J.O(("template", "Door"), ("name", $"Door{k + 1}"), ("position", hinge), ("rotation", J.A(0, turn, 0)),
-                ("components", J.A(J.O(("type", "DoorOpener"), ("targetAngle", J.A(0, turn + 100, 0)), ("currentAngle", J.A(0, turn, 0)), ("opendoorEvent", events))))));
+                ("components", components)));
         }
         // Goals the guide arrow points at once the clowns are gone.
         var dp = doorMarks.Count > 0 ? AtCell(doorMarks[0]) : kp;

@@ -78,8 +78,7 @@ public static class PlayerRig
                             J.O(("type", "PunchColliderScript"), ("punchDamage", 15), ("punchSound", "../Arms/Sounds/Punch"),
                                 ("bloodParticleObject", "/Effects/Blood"), ("bloodParticle", "/Effects/Blood")),
                             J.O(("type", "EnableDisable"), ("waitTime", 0.25))))),
-                        J.O(("name", "Arrow"), ("position", J.A(0, 0.42, 1.3)), ("components", J.A(J.O(("type", "NavigationArrowScript")))), ("children", J.A(
-                            Part("Tip", "cone", "#f0c030", rot: (90, 0, 0), scale: (0.09, 0.22, 0.09), emission: "#805010", unlit: true, layer: "Weapon"))))))),
+                        J.O(("template", "GuideArrow"), ("name", "Arrow"))))),
                 J.O(("name", "Sounds"), ("children", J.A(Sound("Pickup", "pickup"), Sound("Locked", "door_locked"), Sound("Door", "door_open")))))));
 
     public static JsonObject Effects()

@@ -63,9 +63,9 @@ public static class Ui
     public static JsonObject Button(string name, JsonObject rect, string caption = "", Call[]? click = null, Call[]? press = null,
                                     Call[]? release = null, string? key = null, string color = "#26120fcc", string texture = "rounded",
                                     int size = 22, bool active = true, IEnumerable<JsonObject>? children = null, string? tag = null,
-                                    string? mouse = null)
+                                    string? mouse = null, bool screen = false)
     {
-        var b = J.O(("type", "Button"), ("MouseBinding", mouse));
+        var b = J.O(("type", "Button"), ("MouseBinding", mouse), ("ScreenControl", screen ? true : null));
         if (click is { Length: > 0 }) b["OnClick"] = Calls(click);
         if (press is { Length: > 0 }) b["OnPress"] = Calls(press);
         if (release is { Length: > 0 }) b["OnRelease"] = Calls(release);
@@ -78,9 +78,9 @@ public static class Ui
 
     /// <summary>A modal full-screen panel with a centred box holding the children.</summary>
     public static JsonObject Panel(string name, IEnumerable<JsonObject> children, bool active = false, string dim = "#000000b8",
-                                   V2? box = null, string boxColor = "#1c0c0af0")
+                                   V2? box = null, string boxColor = "#1c0c0af0", V2? boxAt = null)
         => Node(name, Full(), [Image(dim), J.O(("type", "Panel"))],
-                [Node("Box", Centre((0, 0), box ?? (560, 380)), [Image(boxColor, "rounded")], children)], active);
+                [Node("Box", Centre(boxAt ?? (0, 0), box ?? (560, 380)), [Image(boxColor, "rounded")], children)], active);
 
     public static JsonObject Canvas(string name, IEnumerable<JsonObject> children, int sort = 0, bool active = true)
         => Node(name, null, [J.O(("type", "Canvas"), ("SortOrder", sort != 0 ? sort : null))], children, active);

@@ -1,0 +1,152 @@
+using System.Globalization;
+using Funhouse.Platform;
+using Funhouse.Platform.UI;
+
+namespace Funhouse.Frontend;
+
+/// <summary>
+/// The desktop settings, kept in the settings store beside the progress: look sensitivity (the same "sens" the
+/// pause slider writes), invert Y, field of view, the three volumes, fullscreen, vertical sync, camera shake,
+/// when the screen controls show, and the keys of the actions. Unset values read as their defaults; a damaged
+/// value (out of range, an unknown word) reads as its default and writes one error line.
+/// </summary>
+public static class DesktopSettings
+{
+    public const string InvertYKey = "InvertY", FovKey = "FieldOfView", FullscreenKey = "Fullscreen", VsyncKey = "VSync",
+        ShakeKey = "CameraShake", ControlsKey = "ScreenControls", BindingPrefix = "Key.";
+    public const float DefaultSensitivity = 2f, MinSensitivity = 0.2f, MaxSensitivity = 5f;
+    public const int DefaultFov = 60, MinFov = 60, MaxFov = 100;
+
+    /// <summary>The rebindable actions: name, the screen button it works, and its default key.</summary>
+    public static readonly (string Action, string Button, KeyCode Default)[] Actions =
+    [
+        ("FIRE", "/GameCanvas/Fire", KeyCode.F),
+        ("USE", "/GameCanvas/Use", KeyCode.E),
+        ("JUMP", "", KeyCode.Space), // the input's jump key, not a button's
+        ("CROUCH", "/GameCanvas/Crouch", KeyCode.C),
+        ("CHANGE WEAPON", "/GameCanvas/Gun", KeyCode.Q),
+        ("INVENTORY", "/GameCanvas/Bag", KeyCode.I),
+        ("RELOAD OFFER", "/GameCanvas/Reload", KeyCode.R),
+    ];
+
+    private static readonly HashSet<string> Reported = new();
+
+    private static void Damaged(string key, string value, string fallback)
+    {
+        if (!Reported.Add(key + "=" + value)) return;
+        Log.Error($"settings: {key} = \"{value}\" is not a valid value; using {fallback}");
+    }
+
+    private static bool OnOff(string key, bool dflt)
+    {
+        var v = Prefs.GetString(key);
+        if (v == "") return dflt;
+        if (v == "on") return true;
+        if (v == "off") return false;
+        Damaged(key, v, dflt ? "on" : "off");
+        return dflt;
+    }
+
+    private static void SetOnOff(string key, bool on) => Prefs.SetString(key, on ? "on" : "off");
+
+    public static float Sensitivity
+    {
+        get
+        {
+            float v = Prefs.GetFloat(Level.Keys.Sens);
+            if (v == 0f) return DefaultSensitivity;
+            if (!float.IsFinite(v) || v < MinSensitivity || v > MaxSensitivity)
+            {
+                Damaged(Level.Keys.Sens, v.ToString(CultureInfo.InvariantCulture), DefaultSensitivity.ToString(CultureInfo.InvariantCulture));
+                return DefaultSensitivity;
+            }
+            return v;
+        }
+        set => Prefs.SetFloat(Level.Keys.Sens, Math.Clamp(value, MinSensitivity, MaxSensitivity));
+    }
+
+    public static bool InvertY { get => OnOff(InvertYKey, false); set => SetOnOff(InvertYKey, value); }
+    public static bool Fullscreen { get => OnOff(FullscreenKey, false); set => SetOnOff(FullscreenKey, value); }
+    public static bool VSync { get => OnOff(VsyncKey, true); set => SetOnOff(VsyncKey, value); }
+    public static bool CameraShake { get => OnOff(ShakeKey, true); set => SetOnOff(ShakeKey, value); }
+
+    public static int FieldOfView
+    {
+        get
+        {
+            int v = Prefs.GetInt(FovKey);
+            if (v == 0) return DefaultFov;
+            if (v < MinFov || v > MaxFov) { Damaged(FovKey, v.ToString(CultureInfo.InvariantCulture), DefaultFov.ToString(CultureInfo.InvariantCulture)); return DefaultFov; }
+            return v;
+        }
+        set => Prefs.SetInt(FovKey, Math.Clamp(value, MinFov, MaxFov));
+    }
+
+    public static ScreenControlsMode ScreenControls
+    {
+        get
+        {
+            var v = Prefs.GetString(ControlsKey);
+            if (v == "") return ScreenControlsMode.Auto;
+            if (Enum.TryParse<ScreenControlsMode>(v, out var m) && Enum.IsDefined(m) && !int.TryParse(v, out _)) return m;
+            Damaged(ControlsKey, v, "Auto");
+            return ScreenControlsMode.Auto;
+        }
+        set => Prefs.SetString(ControlsKey, value.ToString());
+    }
+
+    /// <summary>The key of an action: the stored one, or its default.</summary>
+    public static KeyCode KeyOf(string action)
+    {
+        var (_, _, dflt) = Actions.First(a => a.Action == action);
+        var v = Prefs.GetString(BindingPrefix + action);
+        if (v == "") return dflt;
+        if (Enum.TryParse<KeyCode>(v, out var k) && k != KeyCode.None && Enum.IsDefined(k) && !int.TryParse(v, out _) && !Reserved(k)) return k;
+        Damaged(BindingPrefix + action, v, dflt.ToString());
+        return dflt;
+    }
+
+    /// <summary>A key as the panel and the messages name it ("SPACE", "LEFTCONTROL", "1").</summary>
+    public static string KeyName(KeyCode k) => k is >= KeyCode.Alpha0 and <= KeyCode.Alpha9 ? ((int)k - (int)KeyCode.Alpha0).ToString(CultureInfo.InvariantCulture) : k.ToString().ToUpperInvariant();
+
+    /// <summary>Keys that belong to the game itself and cannot be given to an action.</summary>
+    public static bool Reserved(KeyCode k) => k is KeyCode.Escape or KeyCode.F11 or KeyCode.F12 or KeyCode.Enter or KeyCode.Tab
+        or KeyCode.W or KeyCode.A or KeyCode.S or KeyCode.D or KeyCode.Up or KeyCode.Down or KeyCode.Left or KeyCode.Right or KeyCode.LeftShift;
+
+    /// <summary>Gives an action a key; null when done, else why it was refused (the key is taken or reserved).</summary>
+    public static string? Bind(string action, KeyCode key)
+    {
+        if (Reserved(key)) return $"{KeyName(key)} IS KEPT FOR THE GAME ITSELF";
+        foreach (var (other, _, _) in Actions)
+            if (other != action && KeyOf(other) == key) return $"{KeyName(key)} IS ALREADY USED FOR {other}";
+        Prefs.SetString(BindingPrefix + action, key.ToString());
+        return null;
+    }
+
+    /// <summary>Every setting of this panel back to its default (progress is not touched).</summary>
+    public static void ResetToDefaults(Engine engine)
+    {
+        foreach (var (action, _, dflt) in Actions) Prefs.SetString(BindingPrefix + action, dflt.ToString());
+        Sensitivity = DefaultSensitivity;
+        InvertY = false;
+        FieldOfView = DefaultFov;
+        VSync = true;
+        CameraShake = true;
+        ScreenControls = ScreenControlsMode.Auto;
+        var audio = engine.GetSystem<AudioSystem>();
+        audio.MasterVolume = 1f; audio.MusicVolume = 1f; audio.EffectsVolume = 1f;
+    }
+
+    /// <summary>Puts the settings into a running scene at once: keys on buttons, controls mode, view, look.</summary>
+    public static void Apply(Engine engine)
+    {
+        if (engine.FindSystem<UiSystem>() is { } ui) ui.ControlsMode = ScreenControls;
+        foreach (var (action, path, _) in Actions)
+            if (path != "" && engine.Find(path)?.GetComponent<Button>() is { } b) b.KeyBinding = KeyOf(action);
+        engine.Input.JumpKey = KeyOf("JUMP");
+        var view = engine.Find("/Player/CameraHolder");
+        if (view?.GetComponent<Player.FirstPersonLook>() is { } look) look.invertY = InvertY;
+        if (view?.GetComponentInChildren<Player.Zoom>() is { } zoom) zoom.SetDefaultFov(FieldOfView);
+        WindowHost.ApplyDisplaySettings(Fullscreen, VSync);
+    }
+}

@@ -1,0 +1,39 @@
+using System.Diagnostics;
+
+namespace Funhouse.Platform.Tests.Rendering;
+
+public sealed class FrameCapTests
+{
+    [Theory]
+    [InlineData(0, 0, 60)]      // automatic, no vsync: 60
+    [InlineData(0, 144, 144)]   // automatic with vsync: the display's refresh
+    [InlineData(0, 1, 60)]      // a refresh the display cannot mean
+    [InlineData(30, 144, 30)]   // the setting wins
+    [InlineData(5, 0, 15)]      // kept to a sane range
+    [InlineData(100000, 0, 1000)]
+    [InlineData(-1, 60, 0)]     // no cap
+    public void The_cap_comes_from_the_setting_then_the_display(int setting, int refresh, int cap)
+        => Assert.Equal(cap, FramePacer.CapFor(setting, refresh));
+
+    [Fact]
+    public void The_pacer_holds_a_loop_to_the_cap_by_sleeping()
+    {
+        var pacer = new FramePacer();
+        var wall = Stopwatch.StartNew();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        for (int i = 0; i < 20; i++) pacer.Wait(100);
+        double seconds = wall.Elapsed.TotalSeconds;
+        double busy = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+        Assert.True(seconds >= 0.18, $"20 frames at 100 per second took {seconds:0.000} s");
+        Assert.True(busy < seconds * 0.5, $"waiting used {busy:0.000} s of processor time in {seconds:0.000} s");
+    }
+
+    [Fact]
+    public void Without_a_cap_the_pacer_does_not_wait()
+    {
+        var pacer = new FramePacer();
+        var wall = Stopwatch.StartNew();
+        for (int i = 0; i < 1000; i++) pacer.Wait(0);
+        Assert.True(wall.Elapsed.TotalSeconds < 0.5);
+    }
+}
