@@ -329,7 +329,8 @@ public static class LevelScene
         if (ambushes.Count > 0)
         {
             var wake = (file.IsStory
-                    ? ambushers.Select(a => C(a, "SetActive", true)).Concat([C("/GameManager", "findEnemies")])
+                    // No recount: the key has shown by then, and their deaths must not move the hints on again.
+                    ? ambushers.Select(a => C(a, "SetActive", true))
                     : gates.Count > 0 ? [C(Gate(levers.Count + file.Marks('O').Count), "doorOpenFunc")] : [])
                 .Concat([C("/Player/CameraHolder/Arrow", "findClown"), C($"{@base}/Ambushes/Laugh", "Play"),
                          C($"{@base}/Ambushes", "SetActive", false)]).ToArray();
