@@ -259,7 +259,15 @@ public static class LevelScene
             var comps = J.A(J.O(("type", "AINavigationForPumpkin"), ("points", PatrolOf(c, r))));
             if (pumpkinHealth is double hp)
                 comps.Add(J.O(("type", "FlyingPumpkinScript"), ("health", hp)));
-            enemies.Add(J.O(("template", "EnemyPumpkin"), ("name", $"Pumpkin{k + 1}"), ("position", At(c, r, 0.0).Json()), ("components", comps)));
+            var pumpkin = J.O(("template", "EnemyPumpkin"), ("name", $"Pumpkin{k + 1}"), ("position", At(c, r, 0.0).Json()), ("components", comps));
+            // Its health bar runs from the same health.
+            if (pumpkinHealth is double bar)
+            {
+                var slider = J.O(("name", "Slider"), ("components", J.A(J.O(("type", "Slider"), ("MaxValue", bar), ("Value", bar)))));
+                var canvas = J.O(("name", "Canvas"), ("children", J.A(slider)));
+                pumpkin["children"] = J.A(J.O(("name", "HealthBar"), ("children", J.A(canvas))));
+            }
+            enemies.Add(pumpkin);
         }
         kids.Add(J.O(("name", "Enemies"), ("children", enemies)));
 
