@@ -86,29 +86,37 @@ internal static class Fonts
         int w = img.Width, h = img.Height;
         var src = new ReadOnlySpan<byte>(img.Data, w * h * 4).ToArray();
         var dst = new Span<byte>(img.Data, w * h * 4);
+        // A disc of the radius, as the union of one horizontal run per row: the running maxima of each run's
+        // half-width are made once per row, so each pixel looks at one value per row of the disc.
         float r = half / 2f;
-        int ri = (int)MathF.Ceiling(r);
-        var offsets = new List<(int X, int Y, float Weight)>();
-        for (int dy = -ri; dy <= ri; dy++)
-            for (int dx = -ri; dx <= ri; dx++)
-            {
-                // Full weight inside the radius, a soft edge over its last pixel.
-                float d = MathF.Sqrt(dx * dx + dy * dy), weight = Math.Clamp(r + 0.5f - d, 0f, 1f);
-                if (weight > 0f) offsets.Add((dx, dy, weight));
-            }
+        int ri = (int)MathF.Ceiling(r - 0.01f);
+        var widths = new int[2 * ri + 1];
+        for (int dy = -ri; dy <= ri; dy++) widths[dy + ri] = (int)MathF.Floor(MathF.Sqrt(MathF.Max(0f, r * r - dy * dy)) + 0.001f);
+        var runs = new byte[ri + 1][];
+        for (int k = 0; k <= ri; k++)
+        {
+            var run = runs[k] = new byte[w * h];
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    byte m = 0;
+                    for (int dx = Math.Max(0, x - k), end = Math.Min(w - 1, x + k); dx <= end; dx++) m = Math.Max(m, src[(y * w + dx) * 4 + 3]);
+                    run[y * w + x] = m;
+                }
+        }
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                float a = 0f;
-                foreach (var (dx, dy, weight) in offsets)
+                byte a = 0;
+                for (int dy = -ri; dy <= ri; dy++)
                 {
-                    int sx = x + dx, sy = y + dy;
-                    if (sx < 0 || sy < 0 || sx >= w || sy >= h) continue;
-                    a = MathF.Max(a, src[(sy * w + sx) * 4 + 3] * weight);
+                    int sy = y + dy;
+                    if (sy < 0 || sy >= h) continue;
+                    a = Math.Max(a, runs[widths[dy + ri]][sy * w + x]);
                 }
                 int i = (y * w + x) * 4;
                 dst[i] = dst[i + 1] = dst[i + 2] = 255;
-                dst[i + 3] = (byte)Math.Min(255f, a + 0.5f);
+                dst[i + 3] = a;
             }
         var outlined = font;
         outlined.Texture = Raylib.LoadTextureFromImage(img);

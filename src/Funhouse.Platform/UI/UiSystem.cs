@@ -119,6 +119,7 @@ public sealed class UiSystem : EngineSystem
     {
         if (!go.ActiveInHierarchy) return;
         if (!TouchMode && IsScreenControl(go)) return; // not drawn, not hit outside touch mode; still active
+        if (TouchMode && go.GetComponent<DesktopOnly>() != null) return; // key hints: not in touch mode
         _order.Add(go);
         var t = go.Transform;
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).GameObject);

@@ -93,6 +93,9 @@ public class StyledTextLabel : TextElement
     public StyledTextLabel() { Bold = true; }
 }
 
+/// <summary>Marks an interface object shown only outside touch mode (key hints): the opposite of a screen control.</summary>
+public class DesktopOnly : Component { }
+
 /// <summary>Marks a panel that takes the pointer: while one is shown, mouse-look is released.</summary>
 public class Panel : Component
 {

@@ -212,3 +212,41 @@ public sealed class BatchingPixelTests
         Assert.Equal(2 * alone, rs.TrianglesDrawn); // brought into view, it is drawn
     }
 }
+
+public sealed class PreparedResourcesTests
+{
+    [Fact]
+    public void Textures_are_made_once_and_shared()
+    {
+        ProceduralTextures.PrepareInBackground();
+        var a = ProceduralTextures.Pixels("planks", out int size);
+        var b = ProceduralTextures.Pixels("planks", out _);
+        Assert.Same(a, b);
+        Assert.Equal(ProceduralTextures.Size, size);
+        Assert.Null(ProceduralTextures.Pixels("no such texture", out _));
+    }
+
+    [Fact]
+    public void A_layout_cut_into_cells_keeps_every_triangle_where_it_stood()
+    {
+        var go = new GameObject("Level");
+        go.Transform.Position = new Vector3(-30, 0, 5);
+        var layout = go.AddComponent<LevelLayout>();
+        layout.Grid = ["##############################", "#............................#", "#....o.........=.............#", "##############################"];
+        var whole = LevelGeometry.Build(layout);
+        var cells = LevelGeometry.BuildCells(layout);
+        Assert.True(cells.Count > whole.Count, "a 60 m layout spans more than one 24 m cell");
+        foreach (var (mat, mesh) in whole)
+        {
+            int inCells = cells.Where(c => c.Material == mat).Sum(c => c.Mesh.TriangleCount);
+            Assert.Equal(mesh.TriangleCount, inCells);
+        }
+        // The cells' meshes are in world space: their bounds lie over the layout's world bounds.
+        var (min, max) = whole.Aggregate((Min: new Vector3(float.MaxValue), Max: new Vector3(float.MinValue)),
+            (acc, p) => { var (a, b) = p.Mesh.Bounds(); return (Vector3.Min(acc.Min, a), Vector3.Max(acc.Max, b)); });
+        var worldMin = cells.Select(c => c.Mesh.Min).Aggregate(Vector3.Min);
+        var worldMax = cells.Select(c => c.Mesh.Max).Aggregate(Vector3.Max);
+        Assert.Equal(min + go.Transform.Position, worldMin);
+        Assert.Equal(max + go.Transform.Position, worldMax);
+    }
+}

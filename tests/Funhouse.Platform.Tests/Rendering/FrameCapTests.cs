@@ -2,6 +2,8 @@ using System.Diagnostics;
 
 namespace Funhouse.Platform.Tests.Rendering;
 
+// The sleeping check measures the process's processor time, so nothing else of the run may work meanwhile.
+[Collection("frame pacing")]
 public sealed class FrameCapTests
 {
     [Theory]
@@ -37,3 +39,6 @@ public sealed class FrameCapTests
         Assert.True(wall.Elapsed.TotalSeconds < 0.5);
     }
 }
+
+[CollectionDefinition("frame pacing", DisableParallelization = true)]
+public sealed class FramePacingCollection { }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Funhouse.Level;
 using Funhouse.Platform;
 using Funhouse.Platform.UI;
+using Funhouse.Player;
 
 namespace Funhouse.Tests.Desktop;
 
@@ -166,5 +167,37 @@ public sealed class DesktopPlayTests : IDisposable
         Tap(KeyCode.Enter);                                                         // Enter quits (not Play under the question)
         Assert.True(_h.Engine.QuitRequested);
         Assert.False(_h.Obj("/Canvas/ToModeAd").ActiveSelf);
+    }
+
+    [Fact]
+    public void Outside_touch_mode_key_hints_sit_beside_the_hand_and_the_reload_offer()
+    {
+        Level();
+        // The player steps up to the level's door and looks at it, from whichever side is open.
+        var body = _h.Obj("/Player").Transform;
+        var look = _h.Get<FirstPersonLook>("/Player/CameraHolder");
+        var door = _h.Engine.FindAllWithTag(Tags.Door).First().Transform.Position;
+        foreach (var yaw in new[] { 0f, 90f, 180f, 270f })
+        {
+            var facing = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0, MathF.Cos(yaw * MathF.PI / 180f));
+            var at = door - facing * 1.6f;
+            body.Position = new Vector3(at.X, body.Position.Y, at.Z);
+            look.velocity = new Vector2(yaw, -10f);
+            _h.Frames(3);
+            if (_h.Obj("/GameCanvas/HandIcon").ActiveSelf && _h.Get<PlayerScript>("/Player").rayDetectObject?.Tag == Tags.Door) break;
+        }
+        Assert.True(_h.Obj("/GameCanvas/HandIcon").ActiveSelf, "the hand never pointed at the door");
+        _h.Obj("/GameCanvas/Reload").SetActive(true);
+        _h.Frames(1);
+        var hand = _h.Obj("/GameCanvas/HandIcon/KeyHint");
+        Assert.Equal("E  OPEN THE DOOR", hand.GetComponent<TextElement>()!.GetText());
+        Assert.Equal("R", _h.Get<TextElement>("/GameCanvas/Reload/KeyHint").GetText());
+        Assert.Contains(hand, Ui.DrawOrder());
+        Assert.Null(Funhouse.Frontend.DesktopSettings.Bind("USE", KeyCode.G));
+        _h.Frames(1);
+        Assert.Equal("G  OPEN THE DOOR", hand.GetComponent<TextElement>()!.GetText());
+        PointerInput.Touches.Add((0, new Vector2(100, 600))); _h.Frames(1);
+        PointerInput.Touches.Clear(); _h.Frames(1);
+        Assert.DoesNotContain(hand, Ui.DrawOrder());                                 // touch mode: the circles instead
     }
 }

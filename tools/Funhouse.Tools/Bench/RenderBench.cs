@@ -20,7 +20,7 @@ public sealed class RenderBench : Benchmark
     private const double FpsGoal = 60, P95Goal = 20, RatioGoal = 0.7;
     private const int DrawCallGoal = 40;
 
-    private sealed record Row(LevelRef Level, double Fps, double P95, double Max, int Draws, int Triangles, string Outcome);
+    private sealed record Row(LevelRef Level, double Fps, double P95, double Max, int Draws, int Triangles, string Outcome, float Scale);
 
     public override IEnumerable<string> Run()
     {
@@ -82,7 +82,7 @@ public sealed class RenderBench : Benchmark
         yield return "| level | full 1280×720: fps / p95 | adaptive scale: fps / p95 (scale at the end) | reference draw: fps / p95 | full ÷ reference (goal ≥ 0.7) | draw calls (goal ≤ 40) |";
         yield return "| --- | ---: | ---: | ---: | ---: | ---: |";
         foreach (var (full, ad, rf, rp, _) in detail)
-            yield return $"| {full.Level.Label} | {full.Fps:0} / {full.P95:0.0} ms | {ad.Fps:0} / {ad.P95:0.0} ms ({_lastScale:0.00}) | {rf:0} / {rp:0.0} ms | {full.Fps / rf:0.00} {Mark(full.Fps / rf >= RatioGoal)} | {full.Draws} {Mark(full.Draws <= DrawCallGoal)} |";
+            yield return $"| {full.Level.Label} | {full.Fps:0} / {full.P95:0.0} ms | {ad.Fps:0} / {ad.P95:0.0} ms ({ad.Scale:0.00}) | {rf:0} / {rp:0.0} ms | {full.Fps / rf:0.00} {Mark(full.Fps / rf >= RatioGoal)} | {full.Draws} {Mark(full.Draws <= DrawCallGoal)} |";
         yield return "";
         yield return "The reference draw is the level's world triangles as they stood at the start of the measured frames " +
                      "(layout and every drawn mesh, " + string.Join(", ", detail.Select(d => $"{d.Full.Level.Label} {d.RefTriangles / 1000.0:0.0}k")) +
@@ -117,8 +117,6 @@ public sealed class RenderBench : Benchmark
 
     private static string Mark(bool met) => met ? "" : "✗";
 
-    private float _lastScale = 1f;
-
     private static double EmptyWindow()
     {
         for (int i = 0; i < 30; i++) { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.EndDrawing(); }
@@ -145,9 +143,8 @@ public sealed class RenderBench : Benchmark
             path?.Add((rs.LastView, rs.LastProjection));
         });
         double total = ms.Sum();
-        _lastScale = rs.RenderScale;
         ms.Sort();
-        return new Row(level, ms.Count / (total / 1000.0), LevelPlay.Percentile(ms, 0.95), ms.Count > 0 ? ms[^1] : 0, rs.DrawCalls, rs.TrianglesDrawn, outcome);
+        return new Row(level, ms.Count / (total / 1000.0), LevelPlay.Percentile(ms, 0.95), ms.Count > 0 ? ms[^1] : 0, rs.DrawCalls, rs.TrianglesDrawn, outcome, rs.RenderScale);
     }
 
     /// <summary>The level's world triangles merged and drawn with one plain textured shader, replaying a camera path.</summary>

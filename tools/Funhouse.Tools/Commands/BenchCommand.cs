@@ -25,7 +25,11 @@ public sealed class BenchCommand : ToolCommand
         {
             Console.WriteLine($"## {b.Title}");
             var lines = new List<string>();
+            string before = PerfDoc.LoadAverage();
             foreach (var line in b.Run()) { Console.WriteLine(line); lines.Add(line); }
+            // Other work on the machine slows every figure, software GL most (it draws on every core).
+            lines.Add("");
+            lines.Add($"Machine load (1-minute average, all processes) when this benchmark started and ended: {before} and {PerfDoc.LoadAverage()} on {Environment.ProcessorCount} cores.");
             Console.WriteLine();
             sections.Add((b.Name, b.Title, lines));
         }
@@ -37,6 +41,14 @@ public sealed class BenchCommand : ToolCommand
 /// <summary>Keeps docs/perf.md: one section per benchmark, replaced when that benchmark runs again.</summary>
 public static class PerfDoc
 {
+    /// <summary>The machine's 1-minute load average, or "unknown".</summary>
+    public static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
+    }
+
     public static string? FindPath()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)

@@ -23,7 +23,10 @@ public static class HudScene
                 Node("Bar", At((0, 0), (14, 30), (252, 18)),
                      [J.O(("type", "Slider"), ("MinValue", 0), ("MaxValue", 100), ("Value", 100), ("FillColor", "#b01010"), ("ShowHandle", false), ("Interactable", false))])]),
             Node("Crosshair", Centre((0, 0), (36, 36)), [Image("#ffffffb0", "crosshair", raycast: false)]),
-            Node("HandIcon", Centre((0, 60), (48, 48)), [Image("#f0e6c8", "hand", raycast: false)], active: false),
+            Node("HandIcon", Centre((0, 60), (48, 48)), [Image("#f0e6c8", "hand", raycast: false)], [
+                // The key hint beside the hand: "E  OPEN THE DOOR" (outside touch mode).
+                Node("KeyHint", At((1, 0.5), (330, 0), (300, 30)), [Text("", 18, "#f0e6c8", "Left", styled: true),
+                     J.O(("type", "KeyHint"), ("action", "USE"), ("player", "/Player")), J.O(("type", "DesktopOnly"))])], active: false),
             Node("MinimapFrame", At((1, 0), (-20, 18), (208, 208)), [Image("#5a4030e0", "rounded", raycast: false)]),
             Node("Minimap", At((1, 0), (-24, 22), (200, 200)), [J.O(("type", "Minimap"), ("Range", 16), ("Color", "#0b0806f0"))]),
             Label("DoorLocked", "LOCKED. YOU NEED A KEY.", Centre((0, 120), (600, 40)), 28, "#ff6050", styled: true, active: false),
@@ -53,7 +56,9 @@ public static class HudScene
             Button("RefillHealth", At((0, 0), (24, 92), (150, 48)), "+ HEALTH", size: 18, color: "#0c4a14d0",
                    click: [C(Gm, "watchHealthChangeText"), C(Gm, "refillHealthFuncNew")], active: false),
             Button("Reload", At((1, 1), (-40, -320), (150, 46)), "RELOAD", key: "R", size: 18, color: "#6a4a0cd0",
-                   click: [C("/Panels/AmmoOffer", "SetActive", true), C(Gm, "timeStopFunc")], active: false),
+                   click: [C("/Panels/AmmoOffer", "SetActive", true), C(Gm, "timeStopFunc")], active: false,
+                   children: [Node("KeyHint", At((0, 0.5), (-44, 0), (40, 30)), [Text("", 18, "#f0e6c8", "Right", styled: true),
+                                   J.O(("type", "KeyHint"), ("action", "RELOAD OFFER")), J.O(("type", "DesktopOnly"))])]),
             Button("GunUpgrade", At((0, 0), (24, 150), (190, 48)), "FIRE PISTOL (AD)", size: 16, color: "#6a200cd0",
                    click: [C(Gm, "gunUpgradeBoolFunc")], active: campaign == "Story"),
             Node("InventoryPanel", Full(), [Image("#000000c0"), J.O(("type", "Panel"))], [
