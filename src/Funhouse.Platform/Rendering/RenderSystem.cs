@@ -42,9 +42,13 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
     /// 1/55 s and raises it again when they are quick, so a slow (software) GL keeps a smooth frame rate.
     /// On by default unless FUNHOUSE_RENDER_SCALE fixes the scale.
     /// </summary>
-    public bool AutoScale { get; set; } = !ScaleFromEnvironment;
-    /// <summary>Whether FUNHOUSE_RENDER_SCALE fixes the scale for this process (a setting then leaves it alone).</summary>
-    public static bool ScaleFromEnvironment => Environment.GetEnvironmentVariable("FUNHOUSE_RENDER_SCALE") != null;
+    public bool AutoScale { get; set; } = Environment.GetEnvironmentVariable("FUNHOUSE_RENDER_SCALE") == null;
+    /// <summary>
+    /// The player's choice: adaptive (true) lets <see cref="AutoScale"/> work; fixed (false) keeps the world at
+    /// full resolution. Where <see cref="AutoScale"/> is off (a tool or FUNHOUSE_RENDER_SCALE fixed the scale)
+    /// it changes nothing.
+    /// </summary>
+    public bool AdaptiveAllowed { get; set; } = true;
     public float MinRenderScale { get; set; } = 0.6f;
     private readonly System.Diagnostics.Stopwatch _frameClock = new();
     private double _slowSum; private int _slowFrames;
@@ -52,6 +56,7 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
     private void AdaptScale()
     {
         if (!AutoScale) { _frameClock.Reset(); return; }
+        if (!AdaptiveAllowed) { _frameClock.Reset(); _slowSum = 0; _slowFrames = 0; RenderScale = 1f; return; }
         if (!_frameClock.IsRunning) { _frameClock.Start(); return; }
         _slowSum += _frameClock.Elapsed.TotalSeconds;
         _slowFrames++;

@@ -222,11 +222,7 @@ public static class DesktopSettings
             zoom.zoomButton = AsButton(MouseOf("ZOOM"));
             zoom.zoomKey = KeyOf("ZOOM");
         }
-        if (engine.FindSystem<Funhouse.Platform.Rendering.RenderSystem>() is { } render && !Funhouse.Platform.Rendering.RenderSystem.ScaleFromEnvironment)
-        {
-            render.AutoScale = AdaptiveResolution;
-            if (!render.AutoScale) render.RenderScale = 1f;
-        }
+        if (engine.FindSystem<Funhouse.Platform.Rendering.RenderSystem>() is { } render) render.AdaptiveAllowed = AdaptiveResolution;
         WindowHost.ApplyDisplaySettings(Fullscreen, VSync);
     }
 }

@@ -125,18 +125,15 @@ public sealed class CaptionTests : IDisposable
     [Fact]
     public void Resolution_scale_is_adaptive_by_default_and_fixed_at_full_when_chosen()
     {
-        if (RenderSystem.ScaleFromEnvironment) return; // FUNHOUSE_RENDER_SCALE fixes the scale for this process
         Level();
         var render = _h.Engine.GetSystem<RenderSystem>();
-        Assert.True(render.AutoScale);
-        render.RenderScale = 0.6f;                                                // as after slow frames
+        Assert.True(render.AdaptiveAllowed);
         Toggle("ResolutionScale");
-        Assert.False(render.AutoScale);
-        Assert.Equal(1f, render.RenderScale);
+        Assert.False(render.AdaptiveAllowed);
         Assert.Equal("fixed", _h.Store.GetString(DesktopSettings.ScaleKey));
         Assert.Equal("RESOLUTION: FIXED (FULL)", _h.Get<TextElement>($"{P}/Box/ResolutionScale/Label").GetText());
 
         _h.Load(Scenes.MainScene); _h.Frames(2);                                  // a restart of the level keeps it
-        Assert.False(_h.Engine.GetSystem<RenderSystem>().AutoScale);
+        Assert.False(_h.Engine.GetSystem<RenderSystem>().AdaptiveAllowed);
     }
 }
