@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Funhouse.Platform.Tests.Rendering;
 
-// The sleeping check measures the process's processor time, so nothing else of the run may work meanwhile.
+// The sleeping check measures processor time, so nothing else of the run works meanwhile.
 [Collection("frame pacing")]
 public sealed class FrameCapTests
 {
@@ -22,12 +22,29 @@ public sealed class FrameCapTests
     {
         var pacer = new FramePacer();
         var wall = Stopwatch.StartNew();
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        double cpu = ThreadCpuSeconds();
         for (int i = 0; i < 20; i++) pacer.Wait(100);
         double seconds = wall.Elapsed.TotalSeconds;
-        double busy = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+        double busy = ThreadCpuSeconds() - cpu;
         Assert.True(seconds >= 0.18, $"20 frames at 100 per second took {seconds:0.000} s");
         Assert.True(busy < seconds * 0.5, $"waiting used {busy:0.000} s of processor time in {seconds:0.000} s");
+    }
+
+    /// <summary>
+    /// Processor time of the calling thread (the one that waits) where the system tells it, else of the process:
+    /// other threads of the test run (texture workers, the collector) must not count against the pacer.
+    /// </summary>
+    private static double ThreadCpuSeconds()
+    {
+        try
+        {
+            var first = File.ReadAllText("/proc/thread-self/schedstat").Split(' ')[0];
+            return long.Parse(first) / 1e9;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+        }
     }
 
     [Fact]

@@ -141,6 +141,7 @@ public class LevelFaultTests : IDisposable
         var summoned = circle.GetComponent<SummonClownsCircle>()!.clowns.Select(c => c.GetComponent<EnemyClownScript>()!).ToList();
         Assert.NotEmpty(summoned);
         foreach (var c in summoned) Kill(c);
+        foreach (var c in Clowns.Where(c => c.GameObject.ActiveSelf && !c.death)) Kill(c); // and the level's own clowns
         _h.Seconds(2.5f);
         Button("Use"); // the hand still rests where the circle was
         _h.Seconds(1.5f);
@@ -462,7 +463,8 @@ public class LevelFaultTests : IDisposable
     public void A_hunting_clown_stops_at_its_reach_and_still_lands_its_blows()
     {
         Story(0);
-        var clown = Clowns[0];
+        // The clown nearest the start, so that its hunt is short.
+        var clown = Clowns.Where(c => c.GameObject.ActiveSelf).OrderBy(c => Vector3.Distance(c.Transform.Position, Gm.player!.Transform.Position)).First();
         var agent = clown.GetComponent<NavAgent>()!;
         clown.damageFunc(1f);
         float closest = float.MaxValue;

@@ -11,7 +11,7 @@ namespace Funhouse.Tests.Level;
 /// </summary>
 public class AutoplayTests : IDisposable
 {
-    private const float Limit = 120f;
+    private const float Limit = 300f;
     private readonly GameHarness _h = new();
 
     public AutoplayTests() { GameManager.nextBool = false; }
@@ -27,13 +27,13 @@ public class AutoplayTests : IDisposable
         return new Autoplayer(_h.Engine, _h.Host).Play(Limit);
     }
 
-    // Story 1 (the plain round), 5 (doors on the way to the cage), 8 (a gem and its circle), 12 (a summon
-    // circle), 15 (the boss); Halloween 1 and 10 (pumpkins, and the boss).
+    // A sample of the levels (all of them run in .ci/run): Story 1 (the lesson), 5 (a summons, three doors),
+    // 8 (two levers and gates, two gems), 15 (the boss, an ambush, a gate); Halloween 1 and 10 (a closet ambush,
+    // a gate, the boss).
     [Theory]
     [InlineData("Story", 0)]
     [InlineData("Story", 4)]
     [InlineData("Story", 7)]
-    [InlineData("Story", 11)]
     [InlineData("Story", 14)]
     [InlineData("Halloween", 0)]
     [InlineData("Halloween", 9)]
@@ -61,11 +61,11 @@ public class AutoplayTests : IDisposable
             _h.Frames(1);
             var root = GameManager.Instance!.levels[10];
             var key = root.Transform.Find("Key")!;
-            key.Position = root.Transform.Position + new Vector3(-19.6f, 0f, 0f);
+            key.Position = root.Transform.Position + new Vector3(-43.6f, 0f, 0f);
         });
         Assert.False(result.Won);
         Assert.Contains("Key/Item", result.Reason);
-        Assert.Contains("(-19.6,", result.Reason);
+        Assert.Contains("(-43.6,", result.Reason);
         Assert.DoesNotContain(result.Milestones, m => m.StartsWith("key taken", StringComparison.Ordinal));
     }
 

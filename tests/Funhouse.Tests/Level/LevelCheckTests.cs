@@ -67,7 +67,10 @@ public class LevelCheckTests
     }
 
     /// <summary>Runs the tools' `validate` on a content folder, as a developer would.</summary>
-    internal static (int Code, string Output) Validate(string content)
+    internal static (int Code, string Output) Validate(string content) => Tool("validate", content);
+
+    /// <summary>Runs a tools command on a content folder.</summary>
+    internal static (int Code, string Output) Tool(string command, string content)
     {
         // The tools are built beside the tests: tools/Funhouse.Tools/bin/CONFIG/TFM/ mirrors this test's output folder.
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
@@ -76,7 +79,7 @@ public class LevelCheckTests
         var dll = Path.Combine(repo, "tools", "Funhouse.Tools", "bin", config, tfm, "Funhouse.Tools.dll");
         Assert.True(File.Exists(dll), $"{dll} is missing: build the solution first");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "exec", dll, "validate", content }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "exec", dll, command, content }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
@@ -93,17 +96,18 @@ public class LevelCheckTests
             Assert.Equal(0, Validate(content).Code);
             Assert.Empty(LevelChecks.Run(content));
 
-            // Wall the cage of Story 1 in: the cell in front of it becomes wall.
+            // Wall the cage of Story 1 in: the cells around it become wall.
             var path = Path.Combine(content, "levels", "story-01.txt");
             var text = File.ReadAllLines(path).ToList();
-            int row = text.FindIndex(l => l.Contains('G'));
+            int map = text.IndexOf("map:");
+            int row = text.FindIndex(map, l => l.Contains('G'));
             int col = text[row].IndexOf('G');
-            var cells = text[row].ToCharArray();
-            cells[col - 1] = '#';
-            text[row] = new string(cells);
-            var below = text[row + 1].ToCharArray();
-            below[col] = '#';
-            text[row + 1] = new string(below);
+            foreach (var (dr, dc) in new[] { (0, -1), (0, 1), (-1, 0), (1, 0) })
+            {
+                var cells = text[row + dr].ToCharArray();
+                cells[col + dc] = '#';
+                text[row + dr] = new string(cells);
+            }
             File.WriteAllLines(path, text);
 
             var problems = LevelChecks.Run(content);

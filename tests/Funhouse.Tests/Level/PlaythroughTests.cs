@@ -86,6 +86,9 @@ public class PlaythroughTests : IDisposable
         var gm = GameManager.Instance!;
         _h.Seconds(1.1f);
         Assert.True(gm.EnemyCount > 0);
+        // Clowns waiting in a summon circle count too: the circle first.
+        foreach (var circle in gm.halloweenLevels[level].GetComponentsInChildren<SummonClownsCircle>()) Use(gm.playerScript!, circle.GameObject);
+        _h.Frames(1);
         KillAll(gm.halloweenLevels[level]);
         _h.Seconds(2.2f);
         Assert.True(gm.youWinPanel!.ActiveSelf, $"halloween level {level} was not won");

@@ -228,9 +228,18 @@ public sealed class Autoplayer
 
         if (_halloween)
         {
-            // Gates shut some of the enemies away: their levers and gem circles first.
+            // Gates shut some of the enemies away: their levers and gem circles first, then a walk over the
+            // spots that spring an ambush (a closet of clowns opens there).
             foreach (var s in Puzzles()) yield return s;
             if (_stuck != null) yield break;
+            foreach (var spot in _level.GetComponentsInChildren<TriggerEvent>().Select(t => t.GameObject).ToList())
+            {
+                if (!spot.ActiveInHierarchy) continue;
+                Doing = $"crossing {spot.Path} at {Local(spot.Transform.Position)}";
+                foreach (var s in WalkTo(spot.Transform.Position, 0.4f)) yield return s;
+                if (_stuck != null) yield break;
+                if (!spot.ActiveInHierarchy) Milestone($"{spot.Name} sprung");
+            }
         }
 
         foreach (var s in KillAll()) yield return s;
@@ -242,7 +251,7 @@ public sealed class Autoplayer
         {
             Doing = "waiting for the win panel";
             for (float t = 0; t < 6f && !(_gm.youWinPanel?.ActiveSelf ?? false); t += Dt) yield return true;
-            if (!(_gm.youWinPanel?.ActiveSelf ?? false)) Fail("every enemy is dead but the win panel did not show");
+            if (!(_gm.youWinPanel?.ActiveSelf ?? false)) Fail($"every enemy is dead but the win panel did not show (the level controller counts {_gm.EnemyCount} left)");
             yield break;
         }
 
@@ -425,21 +434,26 @@ public sealed class Autoplayer
     /// <summary>Set while the bot fights: walking then does not stop for enemies it sees.</summary>
     private bool _fighting;
 
-    private IEnumerable<bool> KillAll()
+    /// <summary>How near an enemy in sight must be for the bot to stop and fight it on the way.</summary>
+    private const float NearSight = 16f;
+
+    /// <summary>Kills every enemy, or with <paramref name="onlyInSight"/> those that come into sight nearby (the rest may be out of reach yet).</summary>
+    private IEnumerable<bool> KillAll(bool onlyInSight = false)
     {
         bool was = _fighting;
         _fighting = true;
-        foreach (var s in KillAllInner()) yield return s;
+        foreach (var s in KillAllInner(onlyInSight)) yield return s;
         _fighting = was;
     }
 
-    private IEnumerable<bool> KillAllInner()
+    private IEnumerable<bool> KillAllInner(bool onlyInSight)
     {
         float lastProgress = GameSeconds;
         int lastCount = int.MaxValue;
         while (true)
         {
             var alive = EnemiesAlive().ToList();
+            if (onlyInSight) alive = alive.Where(e => Sees(e, out float d) && d < NearSight).ToList();
             if (alive.Count == 0) yield break;
             if (alive.Count < lastCount) { lastCount = alive.Count; lastProgress = GameSeconds; }
             if (GameSeconds - lastProgress > 60f)
@@ -641,7 +655,7 @@ public sealed class Autoplayer
     /// <summary>Walks until the body stands within <paramref name="stop"/> of <paramref name="goal"/> (on the floor plan).</summary>
     private IEnumerable<bool> WalkTo(Vector3 goal, float stop)
     {
-        float repath = 0f, bestDist = float.MaxValue, sinceBetter = 0f, look = 0f;
+        float repath = 0f, bestDist = float.MaxValue, sinceBetter = 0f, look = 0f, wedgedAt = float.MaxValue;
         int unstick = 0;
         while (true)
         {
@@ -651,11 +665,11 @@ public sealed class Autoplayer
             if (!_fighting && (look -= Dt) <= 0f)
             {
                 look = 0.25f;
-                if (EnemiesAlive().Any(e => Sees(e, out float seen) && seen < 16f))
+                if (EnemiesAlive().Any(e => Sees(e, out float seen) && seen < NearSight))
                 {
                     _fighting = true;
                     var saved = Doing;
-                    foreach (var s in KillAll()) yield return s;
+                    foreach (var s in KillAll(onlyInSight: true)) yield return s;
                     _fighting = false;
                     Doing = saved;
                     if (_stuck != null) yield break;
@@ -672,12 +686,20 @@ public sealed class Autoplayer
                 Fail($"no path to {Local(goal)}: the walkable area ends at {Local(_corners[^1])}");
                 yield break;
             }
-            if (d < bestDist - 0.2f) { bestDist = d; sinceBetter = 0f; }
+            // Progress is measured along the path: a way round through a far door leads away from the goal at first.
+            float left = PathLeft(goal);
+            if (left < bestDist - 0.2f)
+            {
+                // Well clear of the last wedge: a corner further on gets its own tries.
+                if (left < wedgedAt - 3f) unstick = 0;
+                bestDist = left; sinceBetter = 0f;
+            }
             else sinceBetter += Dt;
             if (sinceBetter > 3f)
             {
                 // Wedged: back off sideways, jump, and plan again.
                 if (++unstick > 4) { Fail($"the body is stuck at {Local(_body.Position)} on the way to {Local(goal)}"); yield break; }
+                wedgedAt = bestDist;
                 var side = new Vector2(unstick % 2 == 0 ? 1f : -1f, -0.5f);
                 _player.GetComponent<Jump>()?.jumpFunc();
                 for (float t = 0; t < 0.5f; t += Dt) { _move = side; yield return true; }
@@ -688,6 +710,15 @@ public sealed class Autoplayer
             yield return true;
         }
         _move = Vector2.Zero;
+    }
+
+    /// <summary>How far the body still has to walk along the planned path to the goal.</summary>
+    private float PathLeft(Vector3 goal)
+    {
+        if (_corners.Count == 0) return Flat(goal - _body.Position).Length();
+        float sum = Flat(_corners[0] - _body.Position).Length();
+        for (int i = 1; i < _corners.Count; i++) sum += Flat(_corners[i] - _corners[i - 1]).Length();
+        return sum + Flat(goal - _corners[^1]).Length();
     }
 
     /// <summary>Faces the next corner of the path and walks forward.</summary>

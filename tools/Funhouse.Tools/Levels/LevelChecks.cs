@@ -56,7 +56,12 @@ public static class LevelChecks
                 bool rim = r == 0 || c == 0 || r == rows.Count - 1 || c == rows[r].Length - 1
                            || rows[r - 1][c] == ' ' || rows[r + 1][c] == ' ' || rows[r][c - 1] == ' ' || rows[r][c + 1] == ' ';
                 if (rim && withDoors.ContainsKey((c, r))) At((c, r), $"{Name(ch)} at the edge of the level: close it in with walls");
-                if (withDoors.ContainsKey((c, r)) || LevelScene.Openings.Contains(ch)) continue;
+                if (withDoors.ContainsKey((c, r))) continue;
+                if (LevelScene.Openings.Contains(ch))
+                {
+                    At((c, r), $"unreachable {Name(ch)}: no walk from the start comes to it");
+                    continue;
+                }
                 if (Enemies.Contains(ch)) { if (!inSight.ContainsKey((c, r))) At((c, r), $"{Name(ch)} shut in by walls: no one can reach it from the start"); }
                 else if (ch is 'K' or 'k' or 'G' or 'g' or 'O' or 'X' or 'T' or 'A')
                     At((c, r), $"unreachable {Name(ch)}: no walk from the start comes to it");
@@ -72,9 +77,9 @@ public static class LevelChecks
         }
 
         var gates = level.Marks('H');
-        int openers = level.Marks('T').Count + (level.IsStory ? 0 : level.Marks('O').Count);
+        int openers = level.Marks('T').Count + (level.IsStory ? 0 : level.Marks('O').Count + (level.Marks('A').Count > 0 ? 1 : 0));
         if (gates.Count > openers)
-            At(gates[openers], "a gate with nothing to open it: each gate needs a lever 'T' (in Halloween, a gem circle 'O' too), counted in reading order");
+            At(gates[openers], "a gate with nothing to open it: each gate needs a lever 'T' (in Halloween a gem circle 'O' or the ambush 'A' may open one), counted in reading order");
         var ambushers = level.Marks('Y');
         if (ambushers.Count > 0 && level.Marks('A').Count == 0) At(ambushers[0], "ambush clown with no ambush 'A' to wake it");
         if (ambushers.Count == 0 && level.Marks('A').Count > 0) At(level.Marks('A')[0], "ambush with no ambush clown 'Y' to wake");

@@ -99,6 +99,21 @@ public static class LevelScene
 
     private static readonly (int Dc, int Dr)[] Steps = [(1, 0), (-1, 0), (0, 1), (0, -1)];
 
+    /// <summary>A number for each cell: cells with the same number are joined over floor alone.</summary>
+    private static int[,] Areas(List<string> rows)
+    {
+        var id = new int[rows.Count, rows.Count == 0 ? 0 : rows[0].Length];
+        int next = 0;
+        for (int r = 0; r < rows.Count; r++)
+            for (int c = 0; c < rows[r].Length; c++)
+            {
+                if (id[r, c] != 0 || !Walkable.Contains(rows[r][c])) continue;
+                next++;
+                foreach (var cell in Walk(rows, (c, r), Walkable).Keys) id[cell.R, cell.C] = next;
+            }
+        return id;
+    }
+
     /// <summary>Steps of the shortest walk from a cell to every cell it reaches over the given characters.</summary>
     public static Dictionary<(int C, int R), int> Walk(List<string> rows, (int C, int R) from, string passable)
     {
@@ -121,9 +136,9 @@ public static class LevelScene
     }
 
     /// <summary>The open neighbour of a cell that a walk from the start reaches first (doors count as open).</summary>
-    private static (int C, int R) WayIn(List<string> rows, (int C, int R) start, (int C, int R) cell)
+    private static (int C, int R) WayIn(List<string> rows, (int C, int R) start, (int C, int R) cell, string passable = Walkable + Openings)
     {
-        var dist = Walk(rows, start, Walkable + Openings);
+        var dist = Walk(rows, start, passable);
         var (c, r) = cell;
         (int C, int R)? best = null;
         int bestD = int.MaxValue;
@@ -175,6 +190,15 @@ public static class LevelScene
             navs.Add($"{@base}/Nav{k + 1}");
         }
         if (navs.Count == 0) navs.Add($"{@base}/StartPoint");
+        // Enemies patrol the points of their own room (cells joined without crossing a wall, a low wall, a prop,
+        // a door or a gate) when it has two or more, else every point of the level.
+        var area = Areas(rows);
+        var navCells = file.Marks('N');
+        List<string> PatrolOf(int c, int r)
+        {
+            var mine = navCells.Index().Where(n => area[n.Item.R, n.Item.C] == area[r, c]).Select(n => $"{@base}/Nav{n.Index + 1}").ToList();
+            return mine.Count >= 2 ? mine : navs;
+        }
         var keyMarks = file.Marks('K');
         string keyPath = $"{@base}/Key";
         var cageMarks = file.Marks('G');
@@ -196,7 +220,7 @@ public static class LevelScene
                 J.O(("type", "EnemyClownScript"), ("gm", "/GameManager"), ("key", story ? keyPath : null), ("lastPoint", story ? keyPath : null),
                     ("shootingScriptPlayer", "/Player/CameraHolder/Arms"), ("boss", kind == 'B'), ("Health", health),
                     ("healthSlider", story ? null : "HealthBar/Canvas/Slider")),
-                J.O(("type", "AINavigation"), ("points", navs)),
+                J.O(("type", "AINavigation"), ("points", PatrolOf(c, r))),
             };
             if (kind == 'J') comps.Add(J.O(("type", "NewEnemyClownAi"), ("player", "/Player")));
             var children = new List<JsonObject>
@@ -226,14 +250,24 @@ public static class LevelScene
             foreach (var (k, (c, r)) in file.Marks(kind).Index())
                 Clown(kind, c, r, k);
         var summoned = file.Marks('Z').Index().Select(x => Clown('Z', x.Item.C, x.Item.R, x.Index, active: false)).ToList();
-        var ambushers = file.Marks('Y').Index().Select(x => Clown('Y', x.Item.C, x.Item.R, x.Index, active: false)).ToList();
+        // Story ambush clowns wait out of play and are counted when they come; Halloween's stand counted from
+        // the start, shut in a closet that the ambush opens (a Halloween level is won when the count reaches 0).
+        var ambushers = file.Marks('Y').Index().Select(x => Clown('Y', x.Item.C, x.Item.R, x.Index, active: !story)).ToList();
         double? pumpkinHealth = file.Health.TryGetValue("pumpkin", out var ph) ? ph : null;
         foreach (var (k, (c, r)) in file.Marks('P').Index())
         {
-            var comps = J.A(J.O(("type", "AINavigationForPumpkin"), ("points", navs)));
+            var comps = J.A(J.O(("type", "AINavigationForPumpkin"), ("points", PatrolOf(c, r))));
             if (pumpkinHealth is double hp)
                 comps.Add(J.O(("type", "FlyingPumpkinScript"), ("health", hp)));
-            enemies.Add(J.O(("template", "EnemyPumpkin"), ("name", $"Pumpkin{k + 1}"), ("position", At(c, r, 0.0).Json()), ("components", comps)));
+            var pumpkin = J.O(("template", "EnemyPumpkin"), ("name", $"Pumpkin{k + 1}"), ("position", At(c, r, 0.0).Json()), ("components", comps));
+            // Its health bar runs from the same health.
+            if (pumpkinHealth is double bar)
+            {
+                var slider = J.O(("name", "Slider"), ("components", J.A(J.O(("type", "Slider"), ("MaxValue", bar), ("Value", bar)))));
+                var canvas = J.O(("name", "Canvas"), ("children", J.A(slider)));
+                pumpkin["children"] = J.A(J.O(("name", "HealthBar"), ("children", J.A(canvas))));
+            }
+            enemies.Add(pumpkin);
         }
         kids.Add(J.O(("name", "Enemies"), ("children", enemies)));
 
@@ -255,7 +289,8 @@ public static class LevelScene
     /// <summary>
     /// The pieces both campaigns share: summon circles, levers and the gates they open, ambushes, and in
     /// Halloween the gem circles (which open gates there; in Story a gem circle shows the cage key).
-    /// Openers (levers, then Halloween's gem circles, in reading order) open the gate of the same number.
+    /// Openers (levers, then Halloween's gem circles, in reading order, then Halloween's ambush) open the gate
+    /// of the same number.
     /// </summary>
     private static IEnumerable<JsonObject> Pieces(LevelFile file, string @base, Func<int, int, double, V3> at, List<string> summoned, List<string> ambushers)
     {
@@ -301,8 +336,11 @@ public static class LevelScene
         var ambushes = file.Marks('A');
         if (ambushes.Count > 0)
         {
-            var wake = ambushers.Select(a => C(a, "SetActive", true))
-                .Concat([C("/GameManager", "findEnemies"), C("/Player/CameraHolder/Arrow", "findClown"), C($"{@base}/Ambushes/Laugh", "Play"),
+            var wake = (file.IsStory
+                    // No recount: the key has shown by then, and their deaths must not move the hints on again.
+                    ? ambushers.Select(a => C(a, "SetActive", true))
+                    : gates.Count > 0 ? [C(Gate(levers.Count + file.Marks('O').Count), "doorOpenFunc")] : [])
+                .Concat([C("/Player/CameraHolder/Arrow", "findClown"), C($"{@base}/Ambushes/Laugh", "Play"),
                          C($"{@base}/Ambushes", "SetActive", false)]).ToArray();
             yield return J.O(("name", "Ambushes"), ("children", J.A([
                 .. ambushes.Index().Select(x => (object)J.O(("name", $"Ambush{x.Index + 1}"), ("layer", "Ignore Raycast"), ("position", at(x.Item.C, x.Item.R, 0).Json()),
@@ -341,8 +379,11 @@ public static class LevelScene
     {
         var rows = file.Rows;
         V3 AtCell((int C, int R) p) => at(p.C, p.R, 0.0);
-        // The key: placed where the drawing says, else beside the door; the last clown shows it.
-        var kp = keyMarks.Count > 0 ? AtCell(keyMarks[0]) : doorMarks.Count > 0 ? AtCell(doorMarks[0]) : start;
+        // The key: placed where the drawing says, else in front of the first door (on the side the player
+        // comes from); the last clown shows it.
+        var kp = keyMarks.Count > 0 ? AtCell(keyMarks[0])
+               : doorMarks.Count > 0 ? AtCell(WayIn(rows, startCell, doorMarks[0], Walkable))
+               : start;
         kids.Add(J.O(("template", "LevelKey"), ("name", "Key"), ("active", false), ("position", kp.Json())));
         // The cage key and the gem puzzle in front of it.
         var gemMarks = file.Marks('g');
