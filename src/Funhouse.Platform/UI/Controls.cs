@@ -171,6 +171,17 @@ public class Minimap : Graphic
         return new UiRect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
+    /// <summary>
+    /// Whether a quad's bounds meet the view: the quads drawn wholly outside it would be cut away by the
+    /// clip anyway, so large levels draw only the part of their layout near the player.
+    /// </summary>
+    public static bool Overlaps(UiRect view, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
+    {
+        float x0 = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)), x1 = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
+        float y0 = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y)), y1 = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
+        return x1 >= view.X && x0 <= view.Right && y1 >= view.Y && y0 <= view.Bottom;
+    }
+
     /// <summary>Where a world point falls on the map (canvas units), given the map's rectangle and centre.</summary>
     public Vector2 MapPoint(UiRect r, Vector3 centre, float headingDeg, Vector3 world)
     {

@@ -232,14 +232,23 @@ internal static class UiRenderer
         float heading = Minimap.Heading(target);
         var rs = engine.FindSystem<RenderSystem>();
         if (rs != null)
-            foreach (var layout in rs.Layouts)
-            {
-                if (!layout.IsActiveAndEnabled) continue;
-                foreach (var f in layout.Floors) Box(m, r, centre, heading, layout, f, m.FloorColor);
-                foreach (var b in layout.Solids) Box(m, r, centre, heading, layout, b, m.WallColor);
-            }
-        foreach (var icon in ui.MapIcons)
         {
+            var view = new UiRect(cx, cy, (int)MathF.Floor(clip.Right) - cx, (int)MathF.Floor(clip.Bottom) - cy);
+            var layouts = rs.Layouts;
+            for (int li = 0; li < layouts.Count; li++)
+            {
+                var layout = layouts[li];
+                if (!layout.IsActiveAndEnabled) continue;
+                var floors = layout.Floors;
+                for (int i = 0; i < floors.Count; i++) Box(m, r, view, centre, heading, layout, floors[i], m.FloorColor);
+                var solids = layout.Solids;
+                for (int i = 0; i < solids.Count; i++) Box(m, r, view, centre, heading, layout, solids[i], m.WallColor);
+            }
+        }
+        var icons = ui.MapIcons;
+        for (int i = 0; i < icons.Count; i++)
+        {
+            var icon = icons[i];
             if (!icon.IsActiveAndEnabled) continue;
             var p = m.MapPoint(r, centre, heading, icon.Transform.Position);
             Raylib.DrawCircleV(p, MathF.Max(2f, icon.Size * scale / 2f), C(icon.DisplayColor));
@@ -256,13 +265,15 @@ internal static class UiRenderer
         Raylib.EndScissorMode();
     }
 
-    private static void Box(Minimap m, UiRect r, Vector3 centre, float heading, LevelLayout layout, LayoutBox b, Color color)
+    /// <summary>One floor or wall box of the layout as a quad, unless it falls wholly outside the map's view.</summary>
+    private static void Box(Minimap m, UiRect r, UiRect view, Vector3 centre, float heading, LevelLayout layout, LayoutBox b, Color color)
     {
         var t = layout.Transform;
         var p0 = m.MapPoint(r, centre, heading, t.TransformPoint(new Vector3(b.Min.X, 0, b.Min.Z)));
         var p1 = m.MapPoint(r, centre, heading, t.TransformPoint(new Vector3(b.Max.X, 0, b.Min.Z)));
         var p2 = m.MapPoint(r, centre, heading, t.TransformPoint(new Vector3(b.Max.X, 0, b.Max.Z)));
         var p3 = m.MapPoint(r, centre, heading, t.TransformPoint(new Vector3(b.Min.X, 0, b.Max.Z)));
+        if (!Minimap.Overlaps(view, p0, p1, p2, p3)) return;
         var col = C(color);
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
