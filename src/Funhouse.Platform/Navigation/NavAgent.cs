@@ -150,7 +150,6 @@ public class NavAgent : Component
         PlanCount++;
         sys.Plans++;
         PathStatus = _grid.FindPath(from, _destination, Mask, _corners);
-        sys.Expanded(_grid.LastExpansions);
         _hasPath = PathStatus != NavPathStatus.Invalid && _corners.Count > 0;
         _gridVersion = _grid.Version;
         _grid.CellOf(_destination, out _endX, out _endZ);

@@ -222,7 +222,6 @@ public sealed class NavGrid
     public NavPathStatus FindPath(Vector3 from, Vector3 to, byte mask, List<Vector3> corners)
     {
         corners.Clear();
-        LastExpansions = 0;
         var la = ToLocal(from); var lb = ToLocal(to);
         CellOfLocal(la, out int sx, out int sz);
         CellOfLocal(lb, out int gx, out int gz);
@@ -272,8 +271,6 @@ public sealed class NavGrid
 
     /// <summary>Number of searches run on this grid (tests and benchmarks read it).</summary>
     public int Searches { get; private set; }
-    /// <summary>Cells the last search opened.</summary>
-    public int LastExpansions { get; private set; }
 
     private int Search(int start, int goal, int gx, int gz, byte mask)
     {
@@ -284,13 +281,11 @@ public sealed class NavGrid
         _open.Push(start, H(start % Width, start / Width, gx, gz));
         int best = start; float bestH = H(start % Width, start / Width, gx, gz);
         const float D = 1.41421356f;
-        LastExpansions = 0;
         while (_open.Count > 0)
         {
             int cur = _open.Pop();
             if (_closedStamp[cur] == _gen) continue;
             _closedStamp[cur] = _gen;
-            LastExpansions++;
             if (cur == goal) return goal;
             int cx = cur % Width, cz = cur / Width;
             float h = H(cx, cz, gx, gz);

@@ -18,8 +18,7 @@ public class NavObstacle : Component
     private readonly List<int> _cells = new();
     private int _version = -1;
     private bool _carving;
-    private Vector3 _size, _center, _carvedAt, _carvedScale;
-    private Quaternion _carvedRotation = Quaternion.Identity;
+    private Vector3 _size, _center;
 
     internal override void PlatformEnable() => GameObject.Engine?.GetSystem<NavSystem>().Add(this);
     internal override void PlatformDisable() => GameObject.Engine?.FindSystem<NavSystem>()?.Remove(this);
@@ -28,19 +27,9 @@ public class NavObstacle : Component
     {
         if (!Carve) { Uncarve(); return; }
         if (_carving && _version == Transform.Version && _size == Size && _center == Center && _grid != null && !_grid.Layout.IsDestroyed) return;
+        Uncarve();
         var t = Transform;
         var c = t.TransformPoint(Center);
-        // An animated door's pose is written every frame even while it stands still: only a real move re-carves
-        // (a re-carve makes every agent on the grid search its path again).
-        if (_carving && _size == Size && _center == Center && _grid != null && !_grid.Layout.IsDestroyed
-            && Vector3.DistanceSquared(c, _carvedAt) < 1e-6f && MathF.Abs(Quaternion.Dot(t.Rotation, _carvedRotation)) > 0.999999f
-            && Vector3.DistanceSquared(t.LossyScale, _carvedScale) < 1e-8f)
-        {
-            _version = t.Version;
-            return;
-        }
-        Uncarve();
-        _carvedAt = c; _carvedRotation = t.Rotation; _carvedScale = t.LossyScale;
         var grid = sys.GridFor(c);
         _version = t.Version; _size = Size; _center = Center;
         if (grid == null) return;

@@ -21,20 +21,8 @@ public sealed class NavSystem : EngineSystem
     public int Plans { get; internal set; }
     /// <summary>Most path searches run in one physics step; agents beyond it keep their old path one more step.</summary>
     public int PlansPerStep { get; set; } = 8;
-    /// <summary>
-    /// Most grid cells the step's path searches may open between them; once spent, agents that have a path keep
-    /// it one more step. A search towards a goal it cannot reach opens every cell it can, and on a large level
-    /// a few of those in one step cost more than the rest of the frame.
-    /// </summary>
-    public int ExpansionsPerStep { get; set; } = 12_000;
-    private int _plansThisStep, _expandedThisStep, _first;
-    internal bool TakePlan()
-    {
-        if (_plansThisStep >= PlansPerStep || _expandedThisStep >= ExpansionsPerStep) return false;
-        _plansThisStep++;
-        return true;
-    }
-    internal void Expanded(int cells) => _expandedThisStep += cells;
+    private int _plansThisStep, _first;
+    internal bool TakePlan() { if (_plansThisStep >= PlansPerStep) return false; _plansThisStep++; return true; }
 
     public IReadOnlyList<NavGrid> Grids { get { EnsureScanned(); return _grids; } }
     public IReadOnlyList<NavAgent> Agents => _agents;
@@ -95,7 +83,6 @@ public sealed class NavSystem : EngineSystem
         EnsureScanned();
         foreach (var o in _obstacles) o.Refresh(this);
         _plansThisStep = 0;
-        _expandedThisStep = 0;
         int n = _agents.Count;
         if (n == 0) return;
         _first = (_first + 1) % n; // whoever waited for a search goes first next time

@@ -86,27 +86,6 @@ public class NavAgentTests : IDisposable
         Assert.True(Vector3.Distance(agent.Transform.Position, layout.CellCenter(6, 2)) < 0.2f);
     }
 
-    [Fact]
-    public void A_door_whose_pose_is_written_again_unchanged_makes_no_agent_search_again_and_a_real_move_does()
-    {
-        var layout = MakeLevel(Room);
-        var door = new GameObject("Door");
-        var at = layout.CellCenter(4, 2) + new Vector3(0, 1.5f, 0);
-        door.Transform.Position = at;
-        door.AddComponent<NavObstacle>().Size = new Vector3(2f, 3f, 0.3f);
-        var agent = MakeAgent(layout.CellCenter(2, 2));
-        agent.SetDestination(layout.CellCenter(6, 2));
-        Steps(20);
-        int plans = agent.PlanCount;
-        // An animator in its idle state writes the same pose every frame.
-        for (int i = 0; i < 30; i++) { door.Transform.Position = at; door.Transform.Rotation = Quaternion.Identity; Steps(1); }
-        Assert.Equal(plans, agent.PlanCount);
-
-        door.Transform.Position = at + new Vector3(0, 0, 2f); // the door swings out of the gap
-        Steps(5);
-        Assert.True(agent.PlanCount > plans, "a moved obstacle must make the agent search again");
-    }
-
     [Theory]
     [InlineData(0f)]
     [InlineData(1.5f)]
