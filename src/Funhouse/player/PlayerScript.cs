@@ -197,8 +197,24 @@ public class PlayerScript : Component
             var camAnim = Cam?.GetComponent<Animator>();
             if (camAnim != null) camAnim.Enabled = true;
             anim?.Play("Death");
+            PutAwayInHand();
             Invoke(nameof(youLoseFunc), 2f);
         }
+    }
+
+    /// <summary>
+    /// The dead let go: the arms with the weapon in hand and the guide arrow leave the view as it falls, so
+    /// nothing hangs in the air over the loss panel.
+    /// </summary>
+    private void PutAwayInHand()
+    {
+        var shooting = gm?.shootingScript ?? GameManager.Instance?.shootingScript;
+        if (shooting != null)
+        {
+            shooting.assaultRifleFuncOff();
+            shooting.GameObject.SetActive(false);
+        }
+        NavigationArrowScript.Instance?.GameObject.SetActive(false);
     }
 
     /// <summary>Adds 90 health, up to the health bar's maximum; a dead player stays dead.</summary>
