@@ -83,4 +83,11 @@ public class FirstPersonLook : Component
     {
         CanMove = false;
     }
+
+    /// <summary>Turns the view to a yaw in degrees, level with the horizon (a level's start without the starting window).</summary>
+    public void faceFunc(float yaw)
+    {
+        velocity = new Vector2(yaw, 0f);
+        frameVelocity = Vector2.Zero;
+    }
 }

@@ -161,7 +161,6 @@ public static class LevelScene
         int w = file.Width, h = file.Height;
         V3 At(int c, int r, double y = 0.0)
             => (R(-w * Cell / 2 + (c + 0.5) * Cell, 3), R(y, 3), R(h * Cell / 2 - (r + 0.5) * Cell, 3));
-        V3 AtCell((int C, int R) p) => At(p.C, p.R);
 
         var kids = new List<JsonObject>
         {
@@ -171,8 +170,7 @@ public static class LevelScene
         };
         var (sc, sr) = file.Marks('S')[0];
         var start = At(sc, sr);
-        var goals = file.Marks('G') is { Count: > 0 } g ? g : file.Marks('P') is { Count: > 0 } p ? p : file.Marks('C');
-        double yaw = goals.Count > 0 ? Yaw(start, AtCell(goals[0])) : 0;
+        double yaw = StartView.Stored(StartView.Yaw(rows, (sc, sr)));
         kids.Add(J.O(("name", "StartPoint"), ("position", J.A(start.X, 0.05, start.Z)), ("rotation", J.A(0, yaw, 0))));
         foreach (var (k, (c, r)) in file.Marks('L').Index())
         {
@@ -279,8 +277,10 @@ public static class LevelScene
         string title = file.Title.ToUpperInvariant();
         var (ambient, fog, density) = story ? ("#0c0a0e", "#070508", 0.07) : ("#100a06", "#0a0604", 0.06);
         var level = J.O(("name", name), ("active", false), ("position", origin), ("components", J.A(
-            J.O(("type", "OnEnableScript"), ("UE", Calls(C("/Player/CameraHolder/Arrow", "findClown"), C("/GameCanvas/LevelName", "SetActive", true),
-                                                         C("/GameCanvas/LevelName", "SetText", $"{index + 1}. {title}")))),
+            J.O(("type", "OnEnableScript"), ("UE", Calls([C("/Player/CameraHolder/Arrow", "findClown"), C("/GameCanvas/LevelName", "SetActive", true),
+                                                         C("/GameCanvas/LevelName", "SetText", $"{index + 1}. {title}"),
+                                                         // A Halloween start is turned here (a Story start by the look's starting rotations).
+                                                         .. story ? Array.Empty<Call>() : [C("/Player/CameraHolder", "faceFunc", yaw)]]))),
             J.O(("type", "LevelLook"), ("Ambient", file.Ambient ?? ambient), ("Fog", file.Fog ?? fog), ("FogDensity", file.FogDensity ?? density)))),
             ("children", kids));
         return (level, info);
