@@ -146,7 +146,8 @@ internal static class UiRenderer
         int face = styled != null ? 2 : t.Bold ? 1 : 0;
         var font = Fonts.Get(face, px);
         float spacing = styled != null ? px * 0.02f : 0f;
-        Raylib.SetTextLineSpacing((int)MathF.Round(px * 1.15f));
+        // Raylib moves a new line down by the font size plus this gap: lines 1.15 font sizes apart.
+        Raylib.SetTextLineSpacing((int)MathF.Round(px * 0.15f));
         bool partial = t.LayoutText.Length > t.Text.Length && t.LayoutText.StartsWith(t.Text, StringComparison.Ordinal);
         var full = partial ? t.LayoutText : t.Text;
         var text = t.Wrap ? WrapText(font, full, px, spacing, r.Width) : full;

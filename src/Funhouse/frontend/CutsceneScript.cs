@@ -10,10 +10,19 @@ public class CutsceneScript : Component
     public GameObject? Timer;
     public GameObject? skipPanel;
     public GameObject? adNotAvailablePanel;
+    /// <summary>The typed story; it keeps typing but is not drawn while the skip panel is up.</summary>
+    public GameObject? storyText;
 
     private bool _leaving;
 
     protected override void Start() => Prefs.SetInt(Keys.CutScene, 2);
+
+    // The skip panel's dim leaves lines beside its box readable: the story steps back while the panel is up,
+    // however the panel came or went (its buttons, an advertisement, a closed one).
+    protected override void LateUpdate()
+    {
+        if (storyText?.GetComponent<TextElement>() is { } text) text.Enabled = skipPanel is not { ActiveInHierarchy: true };
+    }
 
     /// <summary>Loads the level scene of the campaign in force, once: the timer's end and a skip cannot both load it.</summary>
     public void loadScene()

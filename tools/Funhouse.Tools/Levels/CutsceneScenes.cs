@@ -105,7 +105,7 @@ public static class CutsceneScenes
             .. props,
             J.O(("name", "Director"), ("components", J.A(
                 J.O(("type", "CutsceneScript"), ("skipButton", "/Canvas/Skip"), ("Timer", "/Canvas/Timer"),
-                    ("skipPanel", "/Canvas/SkipPanel"), ("adNotAvailablePanel", "/Canvas/NoAd")), timer, Staging(name, Story[name])))),
+                    ("skipPanel", "/Canvas/SkipPanel"), ("adNotAvailablePanel", "/Canvas/NoAd"), ("storyText", "/Canvas/Story")), timer, Staging(name, Story[name])))),
             J.O(("name", "Music"), ("components", J.A(J.O(("type", "AudioSource"), ("Clip", "level_drone"), ("Loop", true), ("PlayOnAwake", true), ("Volume", 0.6), ("Group", "Music"))))),
             ui])));
     }
