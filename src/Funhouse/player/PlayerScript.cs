@@ -185,7 +185,8 @@ public class PlayerScript : Component
         // A won level is over: nothing hurts the player any more.
         if (GameManager.Instance is { LevelWon: true }) return;
         redPanel?.SetActive(true);
-        health -= HitDamage;
+        health -= other.GameObject.GetComponent<Funhouse.Enemies.AttackDamage>() is { } blow && float.IsFinite(blow.damage) && blow.damage >= 0f
+            ? blow.damage : HitDamage;
         ShowHealth();
         // The refill is offered to the living only.
         if (health < RefillOfferBelow && health > 0f) refillHealthButton?.SetActive(true);

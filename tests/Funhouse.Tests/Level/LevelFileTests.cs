@@ -41,6 +41,7 @@ public class LevelFileTests
     [InlineData("#S.G#", "#SSG#", 5, 3, "a second start")]
     [InlineData("#S.G#", "#S..#", 4, 1, "no cage")]
     [InlineData("title: A Test", "title: A Test\nclown health: lots", 2, 15, "clown health is a number")]
+    [InlineData("title: A Test", "title: A Test\nclown damage: -3", 2, 15, "clown damage is a number above 0")]
     public void A_fault_in_a_level_file_is_named_with_its_line_and_column(string from, string to, int line, int col, string message)
     {
         var level = LevelFile.Parse("story-01.txt", Small.Replace(from, to));

@@ -20,6 +20,28 @@ public class DeathViewTests : IDisposable
 
     private static GameManager Gm => GameManager.Instance!;
 
+    [Fact]
+    public void The_lesson_s_clowns_hit_softer_than_the_later_levels()
+    {
+        int Blow(int level)
+        {
+            GameManager.nextBool = false;
+            _h.Store.SetString(Keys.Mode, Values.Story);
+            _h.Store.SetInt(Keys.Level, level);
+            _h.Load(Scenes.MainScene).Frames(2);
+            _h.Seconds(1.1f);
+            var player = Gm.playerScript!;
+            var clown = Gm.levels[level].GetComponentsInChildren<EnemyClownScript>().First();
+            Gm.player!.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+            Gm.player.Transform.Position = clown.Transform.Position + new Vector3(1.5f, 0.1f, 0f);
+            float before = player.health;
+            for (int i = 0; i < 120 && player.health >= before; i++) _h.Frames(5);
+            return (int)MathF.Round(before - player.health);
+        }
+        Assert.Equal(8, Blow(0));
+        Assert.Equal(20, Blow(1));
+    }
+
     [Theory]
     [InlineData(Values.Story, 4)]
     [InlineData(Values.Halloween, 3)]

@@ -37,6 +37,7 @@ public sealed class LevelFile
         ["hint"] = "one hint text, in the order they show (Story)",
         ["clown health"] = "health of clowns and summoned clowns", ["jumping clown health"] = "health of jumping clowns",
         ["boss health"] = "health of the boss", ["pumpkin health"] = "health of pumpkins",
+        ["clown damage"] = "health a clown's blow costs the player (20 unless set)",
         ["props"] = "material of the crates and barrels",
         ["ambient"] = "ambient light colour (#rrggbb)", ["fog"] = "fog colour (#rrggbb)", ["fog density"] = "fog per metre (0 = clear air)",
         ["lamp colour"] = "colour of the lamps' light (#rrggbb)", ["lamp flicker"] = "how much the lamps flicker, 0 (steady) to 1",
@@ -62,6 +63,8 @@ public sealed class LevelFile
     public double? LampFlicker { get; private set; }
     public List<string> Hints { get; } = new();
     public Dictionary<string, double> Health { get; } = new();
+    /// <summary>What a clown's blow costs the player; null leaves the game's standard.</summary>
+    public double? ClownDamage { get; private set; }
     /// <summary>The drawing in the scenes' characters, every row as wide as the widest.</summary>
     public List<string> Rows { get; } = new();
     /// <summary>The file's line of the drawing's first row (1-based).</summary>
@@ -170,6 +173,11 @@ public sealed class LevelFile
             case "hint":
                 if (value == "") Problem(ln, vcol, "an empty hint");
                 else Hints.Add(value);
+                break;
+            case "clown damage":
+                if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0 && d <= 100)
+                    ClownDamage = d;
+                else Problem(ln, vcol, $"{key} is a number above 0 and at most 100, not '{value}'");
                 break;
             case "clown health" or "jumping clown health" or "boss health" or "pumpkin health":
                 if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var h) && h > 0 && double.IsFinite(h))

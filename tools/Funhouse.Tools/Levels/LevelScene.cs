@@ -225,6 +225,8 @@ public static class LevelScene
             {
                 J.O(("name", "DetectSphere"), ("components", J.A(J.O(("type", "PlayerDetectSphere"), ("player", "/Player"))))),
             };
+            if (file.ClownDamage is double blow)
+                children.Add(J.O(("name", "AttackCube"), ("components", J.A(J.O(("type", "AttackDamage"), ("damage", blow))))));
             if (!story)
             {
                 // Halloween clowns carry a health bar like the pumpkins'; the first hit shows it.
