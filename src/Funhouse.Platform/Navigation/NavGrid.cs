@@ -23,7 +23,8 @@ public sealed class NavGrid
     /// <summary>Bumped whenever a carve changes the walkable area; agents re-plan when it moves.</summary>
     public int Version { get; private set; }
 
-    private readonly byte[] _static;   // GroundBit | FlyBit
+    private readonly byte[] _static;   // GroundBit | FlyBit: open where a body's centre may stand
+    private readonly byte[] _wide;     // the same where the whole sub-cell keeps the radius clear of walls
     private readonly ushort[] _carved; // how many obstacles cover the cell
     private readonly float _halfW, _halfD;
 
@@ -45,6 +46,7 @@ public sealed class NavGrid
         _halfD = layout.Rows * layout.CellSize / 2f;
         int n = Width * Height;
         _static = new byte[n];
+        _wide = new byte[n];
         _carved = new ushort[n];
         _g = new float[n];
         _parent = new int[n];
@@ -52,40 +54,49 @@ public sealed class NavGrid
         _closedStamp = new int[n];
         _open = new NodeHeap(256);
 
-        var raw = new byte[n];
+        // Erode by the agent radius so bodies keep off the walls: a sub-cell is open for a mask while its centre
+        // is at least the radius from everything solid for that mask, whole cells and a pillar's inset column
+        // alike. Where that is so only at the centre (round a corner, beside a pillar) the cell is tight: a
+        // search crosses it at a cost and a straight run never cuts through it, so a body walks it centre to
+        // centre. (Shutting tight cells outright sealed a pillar standing just inside a one-cell gap.)
+        float r = agentRadius / layout.CellSize, r2 = r * r; // in layout cells
+        float h = 0.5f / SubCells, rc = r + h * 1.5f; // a sub-cell's half side; how far the cells looked at reach
         for (int z = 0; z < Height; z++)
             for (int x = 0; x < Width; x++)
             {
-                char c = layout.CellAt(x / SubCells, z / SubCells);
-                byte b = 0;
-                if (LevelLayout.IsWalkable(c)) b = GroundBit | FlyBit;
-                else if (c == '=' || LevelLayout.IsProp(c)) b = FlyBit; // pumpkins fly over low walls and props
-                else if (c == 'o')
-                {
-                    // A pillar stands inset in its cell (30 % each side): only the sub-cells it covers are solid.
-                    float lo = 0.3f * SubCells, hi = 0.7f * SubCells;
-                    int sx = x % SubCells, sz = z % SubCells;
-                    bool covered = sx + 1 > lo && sx < hi && sz + 1 > lo && sz < hi;
-                    if (!covered) b = GroundBit | FlyBit;
-                }
-                raw[z * Width + x] = b;
-            }
-        // Erode by the agent radius so bodies keep off the walls.
-        int er = Math.Max(0, (int)MathF.Ceiling(agentRadius / Cell - 0.5f));
-        for (int z = 0; z < Height; z++)
-            for (int x = 0; x < Width; x++)
-            {
-                byte b = raw[z * Width + x];
-                if (b != 0 && er > 0)
-                    for (int dz = -er; dz <= er && b != 0; dz++)
-                        for (int dx = -er; dx <= er; dx++)
-                        {
-                            int xx = x + dx, zz = z + dz;
-                            byte o = xx < 0 || zz < 0 || xx >= Width || zz >= Height ? (byte)0 : raw[zz * Width + xx];
-                            b &= o;
-                        }
+                int col = x / SubCells, row = z / SubCells;
+                byte b = OpenBits(layout.CellAt(col, row)), w = b;
+                float u = (x + 0.5f) / SubCells, v = (z + 0.5f) / SubCells;
+                for (int rz = (int)MathF.Floor(v - rc); rz <= (int)MathF.Floor(v + rc) && b != 0; rz++)
+                    for (int cx = (int)MathF.Floor(u - rc); cx <= (int)MathF.Floor(u + rc) && b != 0; cx++)
+                    {
+                        char c = layout.CellAt(cx, rz);
+                        byte shut = c == 'o' ? (byte)(GroundBit | FlyBit) : (byte)(~OpenBits(c) & (GroundBit | FlyBit));
+                        if ((b & shut) == 0) continue;
+                        float lo = c == 'o' ? PillarInset : 0f, hi = 1f - lo;
+                        float dx = MathF.Max(MathF.Max(cx + lo - u, u - (cx + hi)), 0f);
+                        float dz = MathF.Max(MathF.Max(rz + lo - v, v - (rz + hi)), 0f);
+                        if ((dx == 0f && dz == 0f) || dx * dx + dz * dz < r2) b &= (byte)~shut;
+                        float wx = MathF.Max(dx - h, 0f), wz = MathF.Max(dz - h, 0f);
+                        if (wx * wx + wz * wz < r2) w &= (byte)~shut;
+                    }
                 _static[z * Width + x] = b;
+                _wide[z * Width + x] = (byte)(w & b);
             }
+    }
+
+    /// <summary>What a step into a tight cell costs against one with room all round.</summary>
+    private const float TightCost = 2f;
+
+    /// <summary>A pillar stands inset in its cell by this share of the cell on each side (as the layout builds it).</summary>
+    private const float PillarInset = 0.3f;
+
+    /// <summary>The masks a whole cell is open to (a pillar's cell is open round its column).</summary>
+    private static byte OpenBits(char c)
+    {
+        if (LevelLayout.IsWalkable(c) || c == 'o') return GroundBit | FlyBit;
+        if (c == '=' || LevelLayout.IsProp(c)) return FlyBit; // pumpkins fly over low walls and props
+        return 0;
     }
 
     // ---- space -------------------------------------------------------------------------------
@@ -127,6 +138,14 @@ public sealed class NavGrid
         if (x < 0 || z < 0 || x >= Width || z >= Height) return false;
         int i = z * Width + x;
         return (_static[i] & mask) != 0 && _carved[i] == 0;
+    }
+
+    /// <summary>Open, and with room for the body all round the sub-cell (not a tight cell by a corner or pillar).</summary>
+    public bool Wide(int x, int z, byte mask)
+    {
+        if (x < 0 || z < 0 || x >= Width || z >= Height) return false;
+        int i = z * Width + x;
+        return (_wide[i] & mask) != 0 && _carved[i] == 0;
     }
 
     public bool IsWalkable(Vector3 world, byte mask = GroundBit) => CellOf(world, out int x, out int z) && Walkable(x, z, mask);
@@ -191,7 +210,10 @@ public sealed class NavGrid
 
     // ---- line of sight -----------------------------------------------------------------------
 
-    /// <summary>Whether a straight walk between two local points crosses only walkable cells (sampled at a quarter cell).</summary>
+    /// <summary>
+    /// Whether a straight walk between two local points crosses only walkable cells with room all round (sampled
+    /// at a quarter cell): a straight run never grazes a corner or a pillar.
+    /// </summary>
     public bool LineWalkable(Vector3 a, Vector3 b, byte mask)
     {
         var d = new Vector2(b.X - a.X, b.Z - a.Z);
@@ -204,9 +226,9 @@ public sealed class NavGrid
             var p = new Vector3(a.X + d.X * t, 0f, a.Z + d.Y * t);
             if (!CellOfLocal(p, out int x, out int z)) return false;
             if (x == lastX && z == lastZ) continue;
-            if (!Walkable(x, z, mask)) return false;
+            if (!Wide(x, z, mask)) return false;
             // A diagonal step between cells must not squeeze past two blocked corners.
-            if (lastX != int.MinValue && x != lastX && z != lastZ && !Walkable(lastX, z, mask) && !Walkable(x, lastZ, mask)) return false;
+            if (lastX != int.MinValue && x != lastX && z != lastZ && !Wide(lastX, z, mask) && !Wide(x, lastZ, mask)) return false;
             lastX = x; lastZ = z;
         }
         return true;
@@ -299,7 +321,9 @@ public sealed class NavGrid
                     if (dx != 0 && dz != 0 && (!Walkable(cx + dx, cz, mask) || !Walkable(cx, cz + dz, mask))) continue;
                     int ni = nz * Width + nx;
                     if (_closedStamp[ni] == _gen) continue;
-                    float ng = _g[cur] + (dx != 0 && dz != 0 ? D : 1f);
+                    float step = dx != 0 && dz != 0 ? D : 1f;
+                    if ((_wide[ni] & mask) == 0) step *= TightCost; // kept to where there is no roomier way
+                    float ng = _g[cur] + step;
                     if (_stamp[ni] == _gen && ng >= _g[ni]) continue;
                     _stamp[ni] = _gen; _g[ni] = ng; _parent[ni] = cur;
                     _open.Push(ni, ng + H(nx, nz, gx, gz));

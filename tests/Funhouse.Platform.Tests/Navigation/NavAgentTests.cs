@@ -9,7 +9,7 @@ public class NavAgentTests : IDisposable
     public void Dispose() => _engine.Dispose();
 
     // 9 columns × 5 rows of 2 m cells; a wall across the middle with a single gap marked 'D' (a door).
-    private static readonly string[] Room =
+    internal static readonly string[] Room =
     [
         "#########",
         "#...#...#",
