@@ -95,7 +95,7 @@ public class NavAgent : Component
         _hasDestination = true;
         if (_pending || !_hasPath || _corners.Count == 0) { _pending = true; return true; }
         if (_grid == null) { _corners[^1] = target; return true; }
-        if (_grid.Version != _gridVersion) { _pending = true; return true; }
+        if (!PathStillHolds()) { _pending = true; return true; }
         _grid.CellOf(target, out int x, out int z);
         if (x == _endX && z == _endZ) { _corners[^1] = target; return true; }
         var anchor = _cornerIndex < _corners.Count - 1 ? _corners[^2] : Transform.Position;
@@ -130,6 +130,26 @@ public class NavAgent : Component
 
     private byte Mask => Flying ? NavGrid.FlyBit : NavGrid.GroundBit;
 
+    /// <summary>
+    /// Whether the path still stands after the walkable area changed (a door swung, a crate moved): a path that
+    /// reached its end and whose straight runs ahead still cross open cells is kept; one that fell short (a shut
+    /// door) is searched again, since the change may have opened the way.
+    /// </summary>
+    private bool PathStillHolds()
+    {
+        if (_grid == null || _grid.Version == _gridVersion) return true;
+        if (PathStatus != NavPathStatus.Complete || _corners.Count == 0) return false;
+        var at = _grid.ToLocal(Transform.Position);
+        for (int i = _cornerIndex; i < _corners.Count; i++)
+        {
+            var next = _grid.ToLocal(_corners[i]);
+            if (!_grid.LineOpen(at, next, Mask)) return false;
+            at = next;
+        }
+        _gridVersion = _grid.Version;
+        return true;
+    }
+
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     private void Plan(NavSystem sys)
@@ -157,7 +177,7 @@ public class NavAgent : Component
 
     internal void Step(NavSystem sys, float dt)
     {
-        if (_hasPath && _grid != null && _grid.Version != _gridVersion) _pending = true;
+        if (_hasPath && !PathStillHolds()) _pending = true;
         // A first path is always searched; a new one for an agent that has a path may wait for the step's budget.
         if (_pending && (!_hasPath || sys.TakePlan())) Plan(sys);
 

@@ -15,7 +15,7 @@ public class NavObstacle : Component
     public bool Carve { get; set; } = true;
 
     private NavGrid? _grid;
-    private readonly List<int> _cells = new();
+    private readonly List<int> _cells = new(), _next = new();
     private int _version = -1;
     private bool _carving, _gridActive;
     // What the cut was made from: a re-carve is needed only when one of these really changes.
@@ -24,7 +24,7 @@ public class NavObstacle : Component
     private int _layoutVersion;
     private Matrix4x4 _layoutMatrix;
 
-    /// <summary>Times this obstacle cut the walkable area (tests and benchmarks read it).</summary>
+    /// <summary>Times this obstacle cut the walkable area anew (tests and benchmarks read it).</summary>
     public int Carves { get; private set; }
 
     internal override void PlatformEnable() => GameObject.Engine?.GetSystem<NavSystem>().Add(this);
@@ -35,21 +35,34 @@ public class NavObstacle : Component
         if (!Carve) { Uncarve(); return; }
         var t = Transform;
         if (_carving && CutStillHolds(sys, t)) return;
-        Uncarve();
         _version = t.Version; _size = Size; _center = Center;
         var c = t.TransformPoint(Center);
         _carvedAt = c; _carvedRotation = t.Rotation; _carvedScale = t.LossyScale;
         var grid = sys.GridFor(c);
-        if (grid == null) return;
+        if (grid == null) { Uncarve(); return; }
         var half = Size * t.LossyScale / 2f;
-        grid.CellsUnder(c, Vector3.Abs(half), t.Rotation, sys.AgentRadius, _cells);
-        grid.Carve(_cells, +1);
-        Carves++;
-        _grid = grid;
+        grid.CellsUnder(c, Vector3.Abs(half), t.Rotation, sys.AgentRadius, _next);
+        // A door swinging slowly moves a little every step; the walkable area changes (and agents search
+        // again) only when the cells under it do.
+        if (!(_carving && grid == _grid && SameCells(_cells, _next)))
+        {
+            Uncarve();
+            _cells.AddRange(_next);
+            grid.Carve(_cells, +1);
+            Carves++;
+            _grid = grid;
+            _carving = true;
+        }
         _gridActive = grid.Layout.GameObject.ActiveInHierarchy;
         _layoutVersion = grid.Layout.Transform.Version;
         _layoutMatrix = grid.Layout.Transform.WorldMatrix;
-        _carving = true;
+    }
+
+    private static bool SameCells(List<int> a, List<int> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++) if (a[i] != b[i]) return false;
+        return true;
     }
 
     /// <summary>Whether the cut made last still stands for the box where it is now, on the grid it is on.</summary>

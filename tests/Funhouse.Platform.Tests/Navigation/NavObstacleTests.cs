@@ -17,7 +17,7 @@ public class NavObstacleTests : IDisposable
 
     public enum Change
     {
-        PoseWrittenAgain, TurnedAHair, Moved, Turned, Scaled, Resized, Disabled, DisabledAndEnabled,
+        PoseWrittenAgain, TurnedAHair, NudgedACentimetre, Moved, Turned, Scaled, Resized, Disabled, DisabledAndEnabled,
         ParentDeactivated, ParentDeactivatedAndActivated, CarveOff, GridRebuilt, LayoutMoved, LayoutPoseWrittenAgain,
     }
 
@@ -54,6 +54,7 @@ public class NavObstacleTests : IDisposable
         {
             case Change.PoseWrittenAgain: t.Position = t.Position; t.Rotation = t.Rotation; break;
             case Change.TurnedAHair: f.Parent.Transform.Rotation = MathUtil.AngleAxis(0.01f, Vector3.UnitY); break;
+            case Change.NudgedACentimetre: t.Position += new Vector3(0.01f, 0f, 0f); break;
             case Change.Moved: t.Position += new Vector3(4f, 0f, 0f); break;
             case Change.Turned: f.Parent.Transform.Rotation = MathUtil.AngleAxis(100f, Vector3.UnitY); break;
             case Change.Scaled: t.LocalScale = new Vector3(1f, 1f, 0.2f); break;
@@ -72,6 +73,7 @@ public class NavObstacleTests : IDisposable
     [Theory]
     [InlineData(Change.PoseWrittenAgain, false, true)]
     [InlineData(Change.TurnedAHair, false, true)]
+    [InlineData(Change.NudgedACentimetre, false, true)] // moved, but over the same cells
     [InlineData(Change.Moved, true, false)]
     [InlineData(Change.Turned, true, false)] // swung open on its hinge
     [InlineData(Change.Scaled, true, true)]
@@ -139,5 +141,31 @@ public class NavObstacleTests : IDisposable
         Assert.Equal(1, f.Door.Carves);
         Assert.Equal(NavPathStatus.Partial, agent.PathStatus);
         Assert.True(agent.PlanCount <= 2, $"{agent.PlanCount} searches for one destination behind a standing door");
+    }
+
+    [Fact]
+    public void An_agent_keeps_a_path_a_door_does_not_cross_and_searches_again_for_one_it_does()
+    {
+        var f = Build();
+        // An agent walking the length of the left room, well away from the door.
+        var go = new GameObject("Agent");
+        go.Transform.Position = f.Layout.CellCenter(1, 1);
+        var agent = go.AddComponent<NavAgent>();
+        agent.Speed = 0.5f;
+        agent.SetDestination(f.Layout.CellCenter(1, 3));
+        Step();
+        Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
+        int plans = agent.PlanCount;
+
+        Apply(f, Change.Turned); // the door swings open: the walkable area changes, not on this path
+        for (int i = 0; i < 5; i++) Step();
+        Assert.Equal(plans, agent.PlanCount);
+
+        // A crate dropped across its way: the path is blocked, so it searches again.
+        var crate = new GameObject("Crate");
+        crate.Transform.Position = f.Layout.CellCenter(1, 2) + new Vector3(0f, 0.5f, 0f);
+        crate.AddComponent<NavObstacle>().Size = new Vector3(2f, 1f, 0.5f);
+        Step();
+        Assert.True(agent.PlanCount > plans, "a path through a new obstacle was kept");
     }
 }
