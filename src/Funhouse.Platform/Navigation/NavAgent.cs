@@ -239,6 +239,7 @@ public class NavAgent : Component
                 next.Y = Flying ? MathUtil.MoveTowards(pos.Y, ground.Value + BaseOffset, Speed * dt) : ground.Value + BaseOffset;
             else next.Y = pos.Y;
             t.Position = next;
+            if (Slot >= 0 && Slot < sys.Slots) sys.Positions[Slot] = next;
             Velocity = new Vector3(flatVel.X, (next.Y - pos.Y) / MathF.Max(dt, 1e-6f), flatVel.Z);
         }
 
@@ -249,16 +250,22 @@ public class NavAgent : Component
         }
     }
 
+    /// <summary>This agent's place in the navigation system's per-step tables.</summary>
+    internal int Slot { get; set; } = -1;
+
     private Vector3 Separation(NavSystem sys, Vector3 pos)
     {
         var push = Vector3.Zero;
-        var agents = sys.Agents;
-        for (int i = 0; i < agents.Count; i++)
+        var at = sys.Positions; var radii = sys.Radii;
+        Span<int> buckets = stackalloc int[9];
+        int nb = sys.NearBuckets(pos, buckets);
+        for (int b = 0; b < nb; b++)
+        for (int k = sys.BucketStart(buckets[b]), end = sys.BucketEnd(buckets[b]); k < end; k++)
         {
-            var o = agents[i];
-            if (o == this || !o.Avoidance) continue;
-            var d = Flat(pos - o.Transform.Position);
-            float reach = Radius + o.Radius + 0.1f;
+            int i = sys.BucketItem(k);
+            if (i == Slot || radii[i] < 0f) continue;
+            var d = Flat(pos - at[i]);
+            float reach = Radius + radii[i] + 0.1f;
             float dist2 = d.LengthSquared();
             if (dist2 >= reach * reach) continue;
             float dist = MathF.Sqrt(dist2);
@@ -271,15 +278,18 @@ public class NavAgent : Component
     /// <summary>Pushes a kinematic agent out of the bodies of the others (each pair shares the correction).</summary>
     private Vector3 KeepApart(NavSystem sys, Vector3 next, NavGrid? grid)
     {
-        var agents = sys.Agents;
-        for (int i = 0; i < agents.Count; i++)
+        var at = sys.Positions; var radii = sys.Radii;
+        Span<int> buckets = stackalloc int[9];
+        int nb = sys.NearBuckets(next, buckets);
+        for (int b = 0; b < nb; b++)
+        for (int k = sys.BucketStart(buckets[b]), end = sys.BucketEnd(buckets[b]); k < end; k++)
         {
-            var o = agents[i];
-            if (o == this || !o.Avoidance) continue;
-            var d = Flat(next - o.Transform.Position);
-            float min = Radius + o.Radius;
+            int i = sys.BucketItem(k);
+            if (i == Slot || radii[i] < 0f) continue;
+            var d = Flat(next - at[i]);
+            float min = Radius + radii[i];
+            if (d.LengthSquared() >= min * min) continue;
             float dist = d.Length();
-            if (dist >= min) continue;
             var dir = dist > 1e-4f ? d / dist : new Vector3(MathF.Cos(i + 1), 0, MathF.Sin(i + 1));
             var moved = next + dir * ((min - dist) * 0.5f);
             if (grid == null || grid.IsWalkable(moved, Mask)) next = moved;
