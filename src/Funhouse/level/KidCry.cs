@@ -15,7 +15,7 @@ public class KidCry : Component
     public AudioClip?[] clips = [];
     /// <summary>The cage door's animator: once its "DoorOpen" is set, the child is free and stops crying.</summary>
     public Animator? cageDoor;
-    public float firstDelay = 1.5f;
+    public float firstDelay = 4f;
     public float minInterval = 4f;
     public float maxInterval = 7f;
     public int seed = 7;

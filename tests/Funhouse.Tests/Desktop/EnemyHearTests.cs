@@ -15,7 +15,8 @@ public class EnemyHearTests(ITestOutputHelper output)
         var data = Directory.CreateTempSubdirectory("funhouse-enemies-").FullName;
         var wav = Path.Combine(data, what + ".wav");
         var psi = new ProcessStartInfo(Hear.Script) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { wav, "xvfb-run", "-a", "dotnet", Hear.ToolsDll, "sound-enemies", what, "--seconds", "3.5" }) psi.ArgumentList.Add(a);
+        // The child's first cry comes 4 s into the level.
+        foreach (var a in new[] { wav, "xvfb-run", "-a", "dotnet", Hear.ToolsDll, "sound-enemies", what, "--seconds", what == "cry" ? "6.5" : "3.5" }) psi.ArgumentList.Add(a);
         psi.Environment["FUNHOUSE_DATA"] = data;
         psi.Environment["HEAR_RUNTIME_DIR"] = Hear.PrivateRuntime();
         using var p = Process.Start(psi)!;
