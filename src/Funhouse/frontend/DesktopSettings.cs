@@ -144,6 +144,7 @@ public static class DesktopSettings
         return dflt;
     }
 
+    /// <summary>The key an action has until the player gives it another.</summary>
     public static KeyCode DefaultKeyOf(string action)
     {
         foreach (var (a, _, k) in Actions) if (a == action) return k;
@@ -193,8 +194,7 @@ public static class DesktopSettings
         _ => k.ToString().ToUpperInvariant(),
     };
 
-    /// <summary>Keys that belong to the game itself and cannot be given to an action.</summary>
-    /// The arrow keys always walk, beside whatever keys the walking actions have.
+    /// <summary>Keys that belong to the game itself and cannot be given to an action (the arrow keys always walk, beside the walking actions' keys).</summary>
     public static bool Reserved(KeyCode k) => k is KeyCode.Escape or KeyCode.F11 or KeyCode.F12 or KeyCode.Enter or KeyCode.Tab
         or KeyCode.Up or KeyCode.Down or KeyCode.Left or KeyCode.Right;
 
