@@ -31,7 +31,7 @@ public sealed class Engine : IDisposable
     private readonly List<EngineSystem> _systems = new();
     private readonly List<Component?> _update = new(), _late = new(), _fixed = new();
     private int _holes;
-    private readonly List<Component> _pendingStart = new();
+    private List<Component> _pendingStart = new(), _startBatch = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _destroyComponents = new();
     private readonly List<(GameObject Go, double Due)> _delayedDestroy = new();
@@ -229,9 +229,36 @@ public sealed class Engine : IDisposable
 
     internal void RunActivation(GameObject root)
     {
-        var changed = new List<(GameObject, bool)>();
-        root.RefreshActive(changed);
-        ProcessActivation(changed);
+        // Lists are reused: showing or hiding an object in play (a muzzle flash, a dying clown) allocates nothing.
+        // Activation nests (an OnEnable that shows another object), so each depth takes its own list.
+        var changed = _changedPool.Count > 0 ? _changedPool.Pop() : new List<(GameObject, bool)>();
+        try
+        {
+            root.RefreshActive(changed);
+            ProcessActivation(changed);
+        }
+        finally
+        {
+            changed.Clear();
+            _changedPool.Push(changed);
+        }
+    }
+
+    private readonly Stack<List<(GameObject, bool)>> _changedPool = new();
+    private readonly Stack<List<Component>> _componentsPool = new();
+
+    /// <summary>A copy of the object's components that stays put while their calls add or remove components.</summary>
+    private List<Component> SnapshotComponents(GameObject go)
+    {
+        var list = _componentsPool.Count > 0 ? _componentsPool.Pop() : new List<Component>();
+        foreach (var c in go.Components) list.Add(c);
+        return list;
+    }
+
+    private void ReturnSnapshot(List<Component> list)
+    {
+        list.Clear();
+        _componentsPool.Push(list);
     }
 
     /// <summary>
@@ -251,17 +278,21 @@ public sealed class Engine : IDisposable
         foreach (var (go, active) in changed)
         {
             if (!active) continue;
-            foreach (var c in go.Components.ToArray())
+            var comps = SnapshotComponents(go);
+            foreach (var c in comps)
             {
                 if (c.Awoken || c.IsDestroyed || !go.ActiveInHierarchy) continue;
                 AwakeComponent(c);
             }
+            ReturnSnapshot(comps);
         }
         foreach (var (go, active) in changed)
         {
             if (!active) continue;
-            foreach (var c in go.Components.ToArray())
+            var comps = SnapshotComponents(go);
+            foreach (var c in comps)
                 if (c.Enabled && !c.Registered && c.Awoken && !c.IsDestroyed && go.ActiveInHierarchy) EnableComponent(c);
+            ReturnSnapshot(comps);
         }
     }
 
@@ -490,7 +521,9 @@ public sealed class Engine : IDisposable
     {
         while (_pendingStart.Count > 0)
         {
-            var batch = _pendingStart.ToArray();
+            // Starts may enable more components; those wait in the other list for the next round.
+            var batch = _pendingStart;
+            (_pendingStart, _startBatch) = (_startBatch, batch);
             _pendingStart.Clear();
             foreach (var c in batch)
             {
@@ -500,6 +533,7 @@ public sealed class Engine : IDisposable
                 try { c.Start(); }
                 catch (Exception ex) { ReportException(c, "Start", ex); }
             }
+            batch.Clear();
         }
     }
 

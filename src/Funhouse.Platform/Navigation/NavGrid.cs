@@ -50,7 +50,7 @@ public sealed class NavGrid
         _parent = new int[n];
         _stamp = new int[n];
         _closedStamp = new int[n];
-        _open = new NodeHeap(256);
+        _open = new NodeHeap(Math.Max(256, n)); // as many as the cells: a long search in play never grows it
 
         var raw = new byte[n];
         for (int z = 0; z < Height; z++)

@@ -592,11 +592,21 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 if (Vector3.Dot(normal, towardA) < Vector3.Dot(normal, towardB)) normal = -normal;
                 var na = normal;
                 var va = VelocityBefore(a) - VelocityBefore(b);
-                _events.Add((3, a, b, new Collision { Collider = b, Point = point, Normal = na, RelativeVelocity = va }));
-                _events.Add((3, b, a, new Collision { Collider = a, Point = point, Normal = -na, RelativeVelocity = -va }));
+                // A contact is described only to an object that listens for collisions (most touch the floor unheard).
+                if (HearsCollisions(a)) _events.Add((3, a, b, new Collision { Collider = b, Point = point, Normal = na, RelativeVelocity = va }));
+                if (HearsCollisions(b)) _events.Add((3, b, a, new Collision { Collider = a, Point = point, Normal = -na, RelativeVelocity = -va }));
             }
         }
         (_contactPairs, _contactPairsNext) = (_contactPairsNext, _contactPairs);
+    }
+
+    private static bool HearsCollisions(Collider c)
+    {
+        var go = c.GameObject;
+        if (go == null) return false;
+        foreach (var comp in go.Components)
+            if (comp.TypeInfo.HasCollisionEnter) return true;
+        return false;
     }
 
     private static Vector3 VelocityBefore(Collider c) => c.Owner is { IsKinematic: false } rb ? rb.VelocityBeforeStep : Vector3.Zero;
