@@ -126,21 +126,65 @@ public sealed class Engine : IDisposable
         foreach (var r in old.Roots.ToArray()) DestroyNow(r);
         foreach (var s in _systems) s.SceneUnloaded(old);
 
-        var scene = new Scene(this, name);
-        ActiveScene = scene;
         var sw = Stopwatch.StartNew();
-        try { Scenes.Build(name, scene); }
-        catch (Exception ex) { Log.Error($"scene '{name}' could not be built: {ex.Message}"); }
+        Scene scene;
+        if (_prepared is { } ready && ready.Name == name)
+        {
+            // Built earlier (a loading screen prepared it): only its start is left to do.
+            scene = ready;
+            _prepared = null;
+            ActiveScene = scene;
+        }
+        else
+        {
+            _prepared = null;
+            scene = new Scene(this, name);
+            ActiveScene = scene;
+            try { Scenes.Build(name, scene); }
+            catch (Exception ex) { Log.Error($"scene '{name}' could not be built: {ex.Message}"); }
+        }
         scene.IsLive = true;
         foreach (var s in _systems) s.SceneBuilt(scene);
         changed.Clear();
         foreach (var r in scene.Roots.ToArray()) r.RefreshActive(changed);
         ProcessActivation(changed);
+        foreach (var s in _systems) s.SceneStarted(scene);
         LastLoadMilliseconds = sw.Elapsed.TotalMilliseconds;
         SceneLoaded?.Invoke();
     }
 
     public double LastLoadMilliseconds { get; private set; }
+
+    private Scene? _prepared;
+
+    /// <summary>
+    /// Builds a scene's objects now, without starting anything, so that a later load of it only starts them:
+    /// a loading screen prepares the level it leads to while it shows. The objects stay inactive and outside the
+    /// running scene; loading any other scene drops them. Preparing again the scene already prepared does nothing.
+    /// </summary>
+    public void PrepareScene(string name)
+    {
+        if (!Scenes.Contains(name)) { Log.Error($"no scene named '{name}' is registered"); return; }
+        if (_prepared?.Name == name) return;
+        _prepared = null;
+        var sw = Stopwatch.StartNew();
+        var scene = new Scene(this, name);
+        try { Scenes.Build(name, scene); }
+        catch (Exception ex) { Log.Error($"scene '{name}' could not be built: {ex.Message}"); return; }
+        _prepared = scene;
+        foreach (var s in _systems)
+        {
+            try { s.ScenePrepared(scene); }
+            catch (Exception ex) { Log.Error($"{s.GetType().Name}: preparing scene '{name}' failed: {ex.Message}"); }
+        }
+        LastPrepareMilliseconds = sw.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The scene built by <see cref="PrepareScene"/> and not loaded yet, if any.</summary>
+    public string? PreparedScene => _prepared?.Name;
+
+    /// <summary>How long the last <see cref="PrepareScene"/> took to build its scene.</summary>
+    public double LastPrepareMilliseconds { get; private set; }
 
     /// <summary>Marks a root object persistent: it moves out of the active scene and survives loads.</summary>
     public void DontDestroyOnLoad(GameObject go)
@@ -603,5 +647,9 @@ public abstract class EngineSystem : IDisposable
     protected internal virtual void Draw() { }
     protected internal virtual void SceneUnloaded(Scene scene) { }
     protected internal virtual void SceneBuilt(Scene scene) { }
+    /// <summary>A loaded scene's objects were created and enabled; its first frame comes next.</summary>
+    protected internal virtual void SceneStarted(Scene scene) { }
+    /// <summary>A scene was built ahead of its load (<see cref="Engine.PrepareScene"/>): make now what its first frame would.</summary>
+    protected internal virtual void ScenePrepared(Scene scene) { }
     public virtual void Dispose() { }
 }

@@ -22,7 +22,7 @@ public sealed class LevelBench : Benchmark
         var rows = new List<(string Name, double Mean, double P95, double Max, double Bytes, string Outcome)>();
         var levels = LevelRef.All();
         // Room for every frame's marks up front: the sampler's own list growing inside a frame would count as the game's.
-        using var allocs = new AllocationSampler(levels.Count * (Frames + 1));
+        using var allocs = new AllocationSampler(levels.Count * (Warmup + Frames + 16)); // the bot may run a few frames past the measured ones
         foreach (var level in levels)
         {
             using var e = level.CreateEngine(lib);

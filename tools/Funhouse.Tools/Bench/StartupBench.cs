@@ -42,7 +42,7 @@ public sealed class StartupBench : Benchmark
         }
         string V(bool met) => LevelPlay.Verdict(met);
         double bare = Med("bare", "launch"), menu = Med("menu", "launch"), level = Med("level", "launch");
-        double build = Med("entry", "build"), first = Med("entry", "first"), entry = Med("entry", "entry");
+        double build = Med("entry", "build"), first = Med("entry", "first"), entry = Med("entry", "entry"), prepared = Med("entry", "prepared");
         yield return $"Each figure is the median of {Runs} fresh processes (`dotnet Funhouse.Tools.dll startup-probe MODE`), launched one after another in this run, window 1280×720.";
         yield return "";
         yield return "| measure | value | budget | verdict |";
@@ -51,8 +51,9 @@ public sealed class StartupBench : Benchmark
         yield return $"| launch to the first frame of the main menu | {menu:F0} ms | < 1000 ms | {V(menu < 1000)} |";
         yield return $"| launch to the first frame of Story 15 (the busiest level), opened straight away | {level:F0} ms | < 1000 ms | {V(level < 1000)} |";
         yield return $"| cold first entry: end of the loading screen to the level's first frame shown (Story 15) | {entry:F0} ms | | |";
-        yield return $"| of which the cold scene build | {build:F0} ms | < 200 ms | {V(build < 200)} |";
+        yield return $"| of which the cold scene build (what is left of it: its start) | {build:F0} ms | < 200 ms | {V(build < 200)} |";
         yield return $"| of which the level's first frame (logic, drawing, swap) | {first:F0} ms | < 50 ms | {V(first < 50)} |";
+        yield return $"| the level's objects built behind the loading screen while it shows (not part of the entry) | {(double.IsNaN(prepared) ? "not prepared" : $"{prepared:F0} ms")} | | |";
         yield return "";
         yield return $"The game's start-up beyond the bare window: {menu - bare:F0} ms to the menu (the runtime's start and the window are in both). " +
                      "Textures are made on a worker from the engine's creation and uploaded with the primitive meshes when the window opens; " +
@@ -127,6 +128,8 @@ public sealed class StartupProbeCommand : ToolCommand
             Console.WriteLine($"build {build.ToString(CultureInfo.InvariantCulture)}");
             Console.WriteLine($"first {(entry - build).ToString(CultureInfo.InvariantCulture)}");
             Console.WriteLine($"entry {entry.ToString(CultureInfo.InvariantCulture)}");
+            if (engine.PreparedScene == null && engine.LastPrepareMilliseconds > 0)
+                Console.WriteLine($"prepared {engine.LastPrepareMilliseconds.ToString(CultureInfo.InvariantCulture)}");
             return 0;
         }
         engine.LoadNow(mode == "menu" ? Scenes.MainMenu : Scenes.MainScene);
