@@ -56,8 +56,12 @@ public sealed class StartupBench : Benchmark
         yield return $"| the level's objects built behind the loading screen while it shows (not part of the entry) | {(double.IsNaN(prepared) ? "not prepared" : $"{prepared:F0} ms")} | | |";
         yield return "";
         yield return $"The game's start-up beyond the bare window: {menu - bare:F0} ms to the menu (the runtime's start and the window are in both). " +
-                     "Textures are made on a worker from the engine's creation and uploaded with the primitive meshes when the window opens; " +
-                     "a level's layout meshes are made during its load; still props are merged on a worker while the first frames draw them instanced.";
+                     "The game and the tools are precompiled for this machine at build time (ReadyToRun); content files are parsed side by side; " +
+                     "textures are made on a worker from before the content is read and uploaded with the primitive meshes at the first frame drawn. " +
+                     "The loading screen builds the level's objects and makes its fonts half a second after it shows, so the entry only starts them " +
+                     "(the bodies go into the physics world then); a level's layout meshes are made during its load; still props are merged on a worker " +
+                     "while the first frames draw them instanced. What the level's first frame still does more than later ones is its first draw " +
+                     "(software GL's first use of the level's meshes and shader states) and a swap that waits for it.";
     }
 
     private static Dictionary<string, double>? Probe(string dll, string mode, out string? failure)
@@ -109,7 +113,10 @@ public sealed class StartupProbeCommand : ToolCommand
         var store = new MemorySettingsStore();
         store.SetString(Keys.Mode, Values.Story);
         store.SetInt(Keys.Level, Values.StoryLevels - 1);
-        using var engine = GameSetup.CreateEngine(new Services { Settings = store, Analytics = new RecordingAnalytics() });
+        // As the game starts (Program.cs): the content is read on a worker while the window opens.
+        var content = Task.Run(() => GameSetup.LoadContent());
+        WindowHost.OpenAhead("Funhouse", 1280, 720, vsync: false);
+        using var engine = GameSetup.CreateEngine(new Services { Settings = store, Analytics = new RecordingAnalytics() }, content.Result);
         using var host = new WindowHost(engine, "Funhouse");
         host.Open(1280, 720, vsync: false);
         var rs = engine.GetSystem<RenderSystem>();
