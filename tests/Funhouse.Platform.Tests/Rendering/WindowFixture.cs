@@ -31,6 +31,14 @@ public static class TestDisplay
         }
     }
 
+    /// <summary>The process id written in display <paramref name="n"/>'s lock file, or null when there is none.</summary>
+    private static int? LockHolder(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : null; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
     /// <summary>Makes sure a display exists, starting Xvfb on a free display number when needed.</summary>
     public static void Ensure()
     {
@@ -40,11 +48,13 @@ public static class TestDisplay
             var xvfb = XvfbPath ?? throw new InvalidOperationException(Unavailable);
             for (int n = 90 + Environment.ProcessId % 50; n < 250; n++)
             {
-                if (File.Exists($"/tmp/.X{n}-lock")) continue;
+                // A lock whose server has gone (a shared machine collects them) does not hold the number: Xvfb
+                // clears it. The display is ready once the lock names the server started here.
+                if (LockHolder(n) is { } holder && Directory.Exists($"/proc/{holder}")) continue;
                 var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 2560x1440x24 -nolisten tcp")
                 { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
-                for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited; i++) Thread.Sleep(100);
-                if (p.HasExited) continue;
+                for (int i = 0; i < 50 && !(LockHolder(n) == p.Id && File.Exists($"/tmp/.X11-unix/X{n}")) && !p.HasExited; i++) Thread.Sleep(100);
+                if (p.HasExited || LockHolder(n) != p.Id) { if (!p.HasExited) p.Kill(); continue; }
                 _xvfb = p;
                 Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
                 setenv("DISPLAY", $":{n}", 1);
