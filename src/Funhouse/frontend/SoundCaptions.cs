@@ -25,7 +25,8 @@ public class SoundCaptions : Component
     private Image? _backing;
     private RectTransform? _rect;
     private AudioSystem? _audio;
-    private string _shown = "\u0000";
+    private const string NotShown = "\u0000";
+    private string _shown = NotShown;
 
     /// <summary>The caption text of a clip, or null when the sound is not captioned.</summary>
     public static string? TextOf(string clip) => clip switch
@@ -99,10 +100,13 @@ public class SoundCaptions : Component
 
     protected override void Update()
     {
+        int before = _lines.Count;
         if (!DesktopSettings.Captions) _lines.Clear();
         float now = Now;
-        _lines.RemoveAll(l => l.Until <= now);
-        Show();
+        for (int i = _lines.Count - 1; i >= 0; i--)
+            if (_lines[i].Until <= now) _lines.RemoveAt(i);
+        // The text changes only when a line goes (a new one shows where it is heard), so the frame builds no string.
+        if (_lines.Count != before || _shown == NotShown) Show();
     }
 
     private void Show()
