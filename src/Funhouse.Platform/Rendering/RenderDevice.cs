@@ -51,6 +51,8 @@ internal sealed unsafe class RenderDevice : IDisposable
     {
         public Primitive Prim = null!;
         public int Detail;
+        /// <summary>Its instances turn space inside out (a negative scale): their triangles wind the other way on screen.</summary>
+        public bool Mirrored;
         public string Texture = "";
         public Matrix4x4[] Matrices = new Matrix4x4[16];
         public int Count;
@@ -78,7 +80,7 @@ internal sealed unsafe class RenderDevice : IDisposable
 
     private readonly Vector4[] _planes = new Vector4[5];
     private readonly List<(GpuMerged Mesh, float Dist)> _mergedDraws = new();
-    private readonly Dictionary<(string Mesh, string Texture, int Detail), InstanceGroup> _groups = new();
+    private readonly Dictionary<(string Mesh, string Texture, bool Mirrored), InstanceGroup> _groups = new();
     /// <summary>Pixels a metre covers at a distance of one metre in the view being drawn (for choosing a level of detail).</summary>
     private float _pixelsPerMetre = 600f;
     private readonly List<InstanceGroup> _groupDraws = new();
@@ -108,13 +110,35 @@ internal sealed unsafe class RenderDevice : IDisposable
     /// draw as usual. Takes effect when the device is next made (after <see cref="Release"/>).
     /// </summary>
     internal static bool PlainShading;
+    /// <summary>For measuring only: another world fragment shader (taken when the device is next made).</summary>
+    internal static string? FragmentOverride;
+    internal static string Experiment = "";
     /// <summary>For measuring only: the interface is not drawn.</summary>
     internal static bool SkipInterface;
+
+    private Material? _depthProg;
+    private static Material MakeDepth()
+    {
+        var sh = Raylib.LoadShaderFromMemory("""
+            #version 330
+            in vec3 vertexPosition;
+            uniform mat4 mvp;
+            invariant gl_Position;
+            void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            """, """
+            #version 330
+            out vec4 finalColor;
+            void main() { finalColor = vec4(1.0); }
+            """);
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = sh;
+        return m;
+    }
 
     private static Program Make(string vertex, bool instanced)
     {
         var p = new Program();
-        var shader = Raylib.LoadShaderFromMemory(vertex, PlainShading ? Shaders.PlainFragment : Shaders.WorldFragment);
+        var shader = Raylib.LoadShaderFromMemory(vertex, PlainShading ? Shaders.PlainFragment : FragmentOverride ?? Shaders.WorldFragment(specular: instanced));
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         else if (instanced)
@@ -156,7 +180,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         if (ProceduralTextures.MaterialNames.Contains(name))
         {
             Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(t, Experiment.Contains("bilinear") ? TextureFilter.Bilinear : TextureFilter.Trilinear);
         }
         else Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
@@ -280,13 +304,8 @@ internal sealed unsafe class RenderDevice : IDisposable
 
     private readonly List<LevelLayout> _forget = new();
 
-    private readonly List<MeshRenderer> _forgetModels = new();
-
     public void ForgetLayouts()
     {
-        _forgetModels.Clear();
-        foreach (var r in _models.Keys) if (r.IsDestroyed || r.GameObject.Scene == null || !r.GameObject.Scene.IsLive) _forgetModels.Add(r);
-        foreach (var r in _forgetModels) { var g = _models[r].Mesh; Unload(g); _propMeshes.Remove(g); _models.Remove(r); }
         _forget.Clear();
         foreach (var l in _levels.Keys)
             if (l.IsDestroyed || l.GameObject.Scene == null || !l.GameObject.Scene.IsLive) _forget.Add(l);
@@ -359,6 +378,7 @@ internal sealed unsafe class RenderDevice : IDisposable
     {
         var engine = rs.Engine;
         _frame++;
+        DrawLog = Environment.GetEnvironmentVariable("FUNHOUSE_DRAWLOG") == _frame.ToString();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var look = SceneLook.Of(engine.ActiveScene);
         Raylib.ClearBackground(ToRl(look.BackgroundOrFog));
@@ -423,7 +443,6 @@ internal sealed unsafe class RenderDevice : IDisposable
         if (_lit) { PickLights(rs, pos); SetFrameUniforms(_merged, rs, pos, look); SetFrameUniforms(_instanced, rs, pos, look); }
         var mask = cam.CullingMask;
         _stamp++;
-        _rsDrawing = rs;
 
         if ((pass & Pass.Opaque) != 0)
         {
@@ -437,16 +456,31 @@ internal sealed unsafe class RenderDevice : IDisposable
                 }
             foreach (var chunk in rs.Chunks.Values)
                 if (chunk.Ready && mask.Contains(chunk.Layer)) AddMerged((GpuMerged)chunk.Gpu!, pos);
+            if (Experiment.Contains("distsort"))
+                _mergedDraws.Sort(static (a, b) =>
+                {
+                    int t = a.Dist.CompareTo(b.Dist);
+                    return t != 0 ? t : string.CompareOrdinal(a.Mesh.Texture, b.Mesh.Texture);
+                });
+            else
             _mergedDraws.Sort(static (a, b) =>
             {
                 int t = string.CompareOrdinal(a.Mesh.Texture, b.Mesh.Texture);
                 return t != 0 ? t : a.Dist.CompareTo(b.Dist);
             });
+            if (Experiment.Contains("prepass") && !overlay)
+            {
+                _depthProg ??= MakeDepth();
+                Rlgl.ColorMask(false, false, false, false);
+                foreach (var (g, _) in _mergedDraws)
+                    foreach (var m in g.Meshes) { Raylib.DrawMesh(m, _depthProg.Value, Matrix4x4.Identity); rs.DrawCalls++; }
+                Rlgl.ColorMask(true, true, true, true);
+            }
             foreach (var (g, _) in _mergedDraws)
             {
                 UseLights(_merged, g.Min, g.Max);
                 _merged.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = Texture(g.Texture);
-                foreach (var m in g.Meshes) { Raylib.DrawMesh(m, _merged.Material, Matrix4x4.Identity); rs.DrawCalls++; rs.TrianglesDrawn += m.TriangleCount; }
+                foreach (var m in g.Meshes) { Raylib.DrawMesh(m, _merged.Material, Matrix4x4.Identity); rs.DrawCalls++; rs.TrianglesDrawn += m.TriangleCount; DLog($"merged {g.Texture} tris={m.TriangleCount} overlay={overlay}"); }
             }
 
             // Whatever moves (or waits to be merged): one instanced draw per mesh and texture.
@@ -482,7 +516,7 @@ internal sealed unsafe class RenderDevice : IDisposable
                 {
                     var last = _groupDraws.Count > 0 ? _groupDraws[^1] : null;
                     if (last != null && (last.Prim != PrimitiveMesh(r.Mesh) || last.Texture != TextureName(r.Material)
-                        || last.Detail != Batching.DetailFor(last.Prim.Radius * Batching.MaxScale(r.Transform.WorldMatrix), Vector3.Distance(r.Transform.Position, _eye), _pixelsPerMetre)))
+                        || last.Mirrored != r.Transform.WorldMatrix.GetDeterminant() < 0f))
                     {
                         DrawGroup(last, rs);
                         _groupDraws.Clear();
@@ -507,42 +541,9 @@ internal sealed unsafe class RenderDevice : IDisposable
     }
 
     private Vector3 _eye;
-    private RenderSystem? _rsDrawing;
-
-    private readonly Dictionary<MeshRenderer, (int Look, GpuMerged Mesh)> _models = new();
-
-    /// <summary>
-    /// A built model (not a round primitive, box or plane) is drawn on its own with its look baked into its
-    /// vertices, through the merged meshes' shader; made once per renderer and look.
-    /// </summary>
-    private bool DrawModel(MeshRenderer r, RenderSystem rs)
-    {
-        if (Array.IndexOf(MeshData.PrimitiveNames, r.Mesh) >= 0 || r.Mesh == "cube" || r.Mesh == "quad") return false;
-        var data = Batching.PrimitiveData(r.Mesh);
-        if (data == null) return false;
-        if (!_models.TryGetValue(r, out var cached) || cached.Look != r.LookVersion)
-        {
-            if (cached.Mesh != null) { Unload(cached.Mesh); _propMeshes.Remove(cached.Mesh); }
-            var merged = new MergedMesh();
-            merged.Add(data, Matrix4x4.Identity, r.Color, r.Emission, r.Rim, r.Tiling, r.Unlit);
-            cached = (r.LookVersion, Upload(merged, TextureName(r.Material), 0));
-            _propMeshes.Add(cached.Mesh);
-            _models[r] = cached;
-        }
-        var world = r.Transform.WorldMatrix;
-        float radius = Batching.Radius(data) * Batching.MaxScale(world);
-        var centre = world.Translation;
-        if (!Batching.SphereVisible(_planes, centre, radius)) return true;
-        UseLights(_merged, centre - new Vector3(radius), centre + new Vector3(radius));
-        _merged.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = Texture(cached.Mesh.Texture);
-        var model = ViewMath.ToRaylib(world);
-        foreach (var m in cached.Mesh.Meshes) { Raylib.DrawMesh(m, _merged.Material, model); rs.DrawCalls++; rs.TrianglesDrawn += m.TriangleCount; }
-        return true;
-    }
 
     private void AddInstance(MeshRenderer r)
     {
-        if (DrawModel(r, _rsDrawing!)) return;
         var prim = PrimitiveMesh(r.Mesh);
         if (prim == null) return;
         var world = r.Transform.WorldMatrix;
@@ -551,14 +552,17 @@ internal sealed unsafe class RenderDevice : IDisposable
         if (!Batching.SphereVisible(_planes, centre, radius)) return;
         var tex = TextureName(r.Material);
         int detail = Batching.DetailFor(radius, Vector3.Distance(centre, _eye), _pixelsPerMetre);
-        if (!_groups.TryGetValue((r.Mesh, tex, detail), out var g))
+        bool mirrored = world.GetDeterminant() < 0f;
+        if (!_groups.TryGetValue((r.Mesh, tex, mirrored), out var g))
         {
-            g = new InstanceGroup { Prim = prim, Texture = tex, Detail = detail };
-            _groups[(r.Mesh, tex, detail)] = g;
+            g = new InstanceGroup { Prim = prim, Texture = tex, Mirrored = mirrored };
+            _groups[(r.Mesh, tex, mirrored)] = g;
         }
-        if (g.LastFrame != _stamp)
+        // One draw per mesh and texture, at the finest detail any of its instances needs.
+        if (g.LastFrame == _stamp) g.Detail = Math.Min(g.Detail, detail);
+        else
         {
-            g.LastFrame = _stamp; g.Count = 0;
+            g.LastFrame = _stamp; g.Count = 0; g.Detail = detail;
             g.Min = new Vector3(float.MaxValue); g.Max = new Vector3(float.MinValue);
             _groupDraws.Add(g);
         }
@@ -573,8 +577,11 @@ internal sealed unsafe class RenderDevice : IDisposable
         if (g.Count == 0) return;
         UseLights(_instanced, g.Min, g.Max);
         _instanced.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = Texture(g.Texture);
+        // A mirrored instance's outside faces wind clockwise on screen: cull the other side for them.
+        if (g.Mirrored) Rlgl.SetCullFace(0);
         fixed (Matrix4x4* p = g.Matrices) Raylib.DrawMeshInstanced(g.Prim.Lods[g.Detail], _instanced.Material, p, g.Count);
-        rs.DrawCalls++;
+        if (g.Mirrored) Rlgl.SetCullFace(1);
+        rs.DrawCalls++; DLog($"group {g.Prim.Radius} tex={g.Texture} det={g.Detail} n={g.Count}");
         rs.TrianglesDrawn += g.Prim.Triangles[g.Detail] * g.Count;
         g.Count = 0;
     }
@@ -682,7 +689,7 @@ internal sealed unsafe class RenderDevice : IDisposable
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
-            rs.DrawCalls++;
+            rs.DrawCalls++; DLog("particles " + ps.GameObject.Path);
             rs.TrianglesDrawn += pool.Count * 2;
         }
         if (any)
@@ -693,6 +700,8 @@ internal sealed unsafe class RenderDevice : IDisposable
         }
     }
 
+    internal static bool DrawLog;
+    private static void DLog(string s) { if (DrawLog) Console.Error.WriteLine("DRAW " + s); }
     private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
     public static RlColor ToRl(Color c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
 
