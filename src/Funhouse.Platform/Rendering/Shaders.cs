@@ -108,16 +108,34 @@ internal static class Shaders
         """;
 
     /// <summary>
+    /// The numbers of light slots the world shader comes in: a draw takes the smallest that holds the lights
+    /// reaching it, the slots it does not need given no light.
+    /// </summary>
+    public static readonly int[] LightSlots = [0, 2, 4, 8];
+
+    /// <summary>
     /// The world's lit shading, written for software GL, which pays for every operation of every pixel: no
     /// pow, exp or sin (powers are multiplied out, fog uses exp2, grain is an integer hash), one square root
-    /// shared by fog and view direction, and the highlight only where <c>SPECULAR</c> is defined (the
-    /// instanced figures, weapons and pickups; the level and still props are matte). Back faces are culled, so
-    /// every shaded face faces the viewer.
+    /// shared by fog and view direction, and the highlight only where <paramref name="specular"/> asks for it
+    /// (the instanced figures, weapons and pickups; the level and still props are matte). The lights are
+    /// written out for a fixed number of <paramref name="slots"/>: a loop over uniform arrays with a bound
+    /// known only when drawing makes software GL copy the arrays for every block of pixels, which cost as much
+    /// as eight lights whatever the count. Every light is shaded alike (a directional light arrives as a point
+    /// far away along its direction, a point light as a spot with an open cone), so there is no branch on its
+    /// kind. Back faces are culled, so every shaded face faces the viewer.
     /// </summary>
-    public static string WorldFragment(bool specular) => "#version 330\n" + (specular ? "#define SPECULAR\n" : "") + (RenderDevice.Experiment.Contains("rangeskip") ? "#define RANGESKIP\n" : "") + WorldFragmentBody;
+    public static string WorldFragment(bool specular, int slots)
+    {
+        var sb = new System.Text.StringBuilder("#version 330\n");
+        if (specular) sb.Append("#define SPECULAR\n");
+        sb.Append($"#define SLOTS {Math.Max(1, slots)}\n");
+        sb.Append(WorldFragmentHead);
+        for (int i = 0; i < Math.Min(slots, MaxLights); i++) sb.Append($"    addLight({i}, n, v, light);\n");
+        sb.Append(WorldFragmentTail);
+        return sb.ToString();
+    }
 
-    private const string WorldFragmentBody = """
-        #define MAX_LIGHTS 8
+    private const string WorldFragmentHead = """
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
@@ -133,14 +151,30 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform float grain;
         uniform float time;
-        uniform int lightCount;
-        uniform int lightType[MAX_LIGHTS];
-        uniform vec3 lightPos[MAX_LIGHTS];
-        uniform vec3 lightDir[MAX_LIGHTS];
-        uniform vec3 lightColor[MAX_LIGHTS];
-        uniform float lightRange[MAX_LIGHTS];
-        uniform float lightCos[MAX_LIGHTS];
+        uniform vec3 lightPos[SLOTS];
+        uniform vec3 lightDir[SLOTS];
+        uniform vec3 lightColor[SLOTS];
+        uniform float lightRange[SLOTS];
+        uniform float lightCos[SLOTS];
         out vec4 finalColor;
+        // Light i, always called with a constant i so that every array index is known when compiling.
+        void addLight(const int i, vec3 n, vec3 v, inout vec3 light)
+        {
+            vec3 d = lightPos[i] - fragPos;
+            float q = max(dot(d, d), 1e-8);
+            float inv = inversesqrt(q);
+            vec3 l = d * inv;
+            float x = clamp(1.0 - q * inv / lightRange[i], 0.0, 1.0);
+            float att = x * x * smoothstep(lightCos[i], mix(lightCos[i], 1.0, 0.3), dot(-l, lightDir[i]));
+            // Wrapped diffuse: (n·l + 0.15) / 1.15.
+            float diff = max(dot(n, l) * 0.8695652 + 0.1304348, 0.0);
+        #ifdef SPECULAR
+            float s = max(dot(n, normalize(l + v)), 0.0);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4;
+            diff += s8 * s8 * s8 * 0.2;
+        #endif
+            light += lightColor[i] * (att * diff);
+        }
         void main()
         {
             vec4 base = texture(texture0, fragUV) * fragTint;
@@ -156,43 +190,10 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             vec3 v = toEye * inversesqrt(d2);
             vec3 light = ambient;
-            // The bound is the uniform, not the constant: a constant bound is unrolled by the GLSL compiler and
-            // software GL then shades all eight lights for every pixel whatever the count.
-            int count = min(lightCount, MAX_LIGHTS);
-            for (int i = 0; i < count; i++)
-            {
-                vec3 l;
-                float att = 1.0;
-                if (lightType[i] == 0)
-                {
-                    l = -lightDir[i];
-                }
-                else
-                {
-                    vec3 d = lightPos[i] - fragPos;
-                    float q = max(dot(d, d), 1e-8);
-        #ifdef RANGESKIP
-                    if (q >= lightRange[i] * lightRange[i]) continue;
-        #endif
-                    float inv = inversesqrt(q);
-                    l = d * inv;
-                    float x = clamp(1.0 - q * inv / lightRange[i], 0.0, 1.0);
-                    att = x * x;
-                    if (lightType[i] == 2)
-                    {
-                        float c = dot(-l, lightDir[i]);
-                        att *= smoothstep(lightCos[i], mix(lightCos[i], 1.0, 0.3), c);
-                    }
-                }
-                // Wrapped diffuse: (n·l + 0.15) / 1.15.
-                float diff = max(dot(n, l) * 0.8695652 + 0.1304348, 0.0);
-        #ifdef SPECULAR
-                float s = max(dot(n, normalize(l + v)), 0.0);
-                float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4;
-                diff += s8 * s8 * s8 * 0.2;
-        #endif
-                light += lightColor[i] * (att * diff);
-            }
+
+        """;
+
+    private const string WorldFragmentTail = """
             // A rim of light on the silhouette, so a dark figure still reads against a dark room.
             float r = 1.0 - max(dot(n, v), 0.0);
             vec3 col = base.rgb * mix(light, vec3(1.6), fragGlow) + fragEmission + fragRim * (r * r * r);

@@ -60,6 +60,26 @@ public sealed class ShadingPixelTests
     }
 
     [WindowTheory]
+    [InlineData(90f, 1.0)]   // straight down: n·l = 1
+    [InlineData(30f, 0.5652)] // 60° from the vertical: (0.5 + 0.15) / 1.15
+    public void Sunlight_lights_a_merged_floor_by_the_wrapped_diffuse_of_its_angle(float pitch, double diffuse)
+    {
+        using var rig = new DrawRig();
+        rig.Camera(new Vector3(0, 6, 0), new Vector3(90, 0, 0), fov: 60);
+        var floor = rig.Mesh("Floor", "plane", Vector3.Zero, new(20, 1, 20), PColor.White, unlit: false);
+        SceneLook.Of(rig.Engine.ActiveScene).Ambient = PColor.Black;
+        var sun = new GameObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(pitch, 0, 0);
+        var l = sun.AddComponent<Light>();
+        l.Type = LightType.Directional; l.Intensity = 0.8f;
+        UntilMerged(rig, floor);
+        var f = rig.Draw();
+        // Everywhere alike: sunlight does not fade with distance.
+        foreach (var (x, y) in new[] { (f.Width / 2, f.Height / 2), (10, 10), (f.Width - 10, f.Height - 10) })
+            Assert.InRange(f.At(x, y).R, 0.8 * diffuse * 255 - 6, 0.8 * diffuse * 255 + 6);
+    }
+
+    [WindowTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_mirrored_plane_shows_its_front_and_culls_its_back_like_an_unmirrored_one(bool merged)
