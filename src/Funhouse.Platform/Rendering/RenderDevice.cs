@@ -117,7 +117,7 @@ internal sealed unsafe class RenderDevice : IDisposable
     private static Program Make(string vertex, bool instanced, int slots)
     {
         var p = new Program { Slots = slots };
-        var shader = Raylib.LoadShaderFromMemory(vertex, PlainShading ? Shaders.PlainFragment : Shaders.WorldFragment(specular: instanced, slots));
+        var shader = Raylib.LoadShaderFromMemory(vertex, PlainShading ? Shaders.PlainFragment : Shaders.WorldFragment(slots));
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         else if (instanced)

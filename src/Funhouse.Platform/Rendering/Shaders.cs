@@ -116,18 +116,16 @@ internal static class Shaders
     /// <summary>
     /// The world's lit shading, written for software GL, which pays for every operation of every pixel: no
     /// pow, exp or sin (powers are multiplied out, fog uses exp2, grain is an integer hash), one square root
-    /// shared by fog and view direction, and the highlight only where <paramref name="specular"/> asks for it
-    /// (the instanced figures, weapons and pickups; the level and still props are matte). The lights are
+    /// shared by fog and view direction, the highlight's power of 24 as four multiplications. The lights are
     /// written out for a fixed number of <paramref name="slots"/>: a loop over uniform arrays with a bound
     /// known only when drawing makes software GL copy the arrays for every block of pixels, which cost as much
     /// as eight lights whatever the count. Every light is shaded alike (a directional light arrives as a point
     /// far away along its direction, a point light as a spot with an open cone), so there is no branch on its
     /// kind. Back faces are culled, so every shaded face faces the viewer.
     /// </summary>
-    public static string WorldFragment(bool specular, int slots)
+    public static string WorldFragment(int slots)
     {
         var sb = new System.Text.StringBuilder("#version 330\n");
-        if (specular) sb.Append("#define SPECULAR\n");
         sb.Append($"#define SLOTS {Math.Max(1, slots)}\n");
         sb.Append(WorldFragmentHead);
         for (int i = 0; i < Math.Min(slots, MaxLights); i++) sb.Append($"    addLight({i}, n, v, light);\n");
@@ -168,11 +166,10 @@ internal static class Shaders
             float att = x * x * smoothstep(lightCos[i], mix(lightCos[i], 1.0, 0.3), dot(-l, lightDir[i]));
             // Wrapped diffuse: (n·l + 0.15) / 1.15.
             float diff = max(dot(n, l) * 0.8695652 + 0.1304348, 0.0);
-        #ifdef SPECULAR
+            // A little highlight: (n·h)^24 × 0.2.
             float s = max(dot(n, normalize(l + v)), 0.0);
             float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4;
             diff += s8 * s8 * s8 * 0.2;
-        #endif
             light += lightColor[i] * (att * diff);
         }
         void main()

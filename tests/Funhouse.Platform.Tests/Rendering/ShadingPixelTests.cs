@@ -39,8 +39,8 @@ public sealed class ShadingPixelTests
     public void A_lit_floor_point_matches_the_lighting_model_moving_and_merged(float sx, float sz)
     {
         // Straight under the lamp: n·l = 1, so the wrapped diffuse is 1; attenuation (1 − 2/4)² = 0.25; colour
-        // 2.4 × 0.25 = 0.6 of white. Seen from straight above the highlight's half vector is the normal, so a
-        // moving (instanced, glossy) floor adds 0.2 of that: 0.72. Merged into the level's still props it is matte.
+        // 2.4 × 0.25 = 0.6 of white. Seen from straight above the highlight's half vector is the normal, which
+        // adds 0.2 of that: 0.72, drawn instanced while it is new and merged once it has stood still.
         var (rig, floor) = LitFloor(new Vector3(8 * sx, 1, 8 * sz));
         using (rig)
         {
@@ -52,7 +52,7 @@ public sealed class ShadingPixelTests
             UntilMerged(rig, floor);
             var still = rig.Draw();
             c = still.At(still.Width / 2, still.Height / 2);
-            Assert.InRange(c.R, 0.6 * 255 - 8, 0.6 * 255 + 8);
+            Assert.InRange(c.R, 0.72 * 255 - 8, 0.72 * 255 + 8);
             // Away from the middle the light falls off: brighter at the centre than half-way to its reach.
             Assert.True(still.Brightness(still.Width / 2 - 3, still.Height / 2 - 3, still.Width / 2 + 3, still.Height / 2 + 3)
                         > still.Brightness(still.Width / 2 + 40, still.Height / 2 - 3, still.Width / 2 + 46, still.Height / 2 + 3) + 20);
@@ -60,8 +60,7 @@ public sealed class ShadingPixelTests
     }
 
     [WindowTheory]
-    [InlineData(90f, 1.0)]   // straight down: n·l = 1
-    [InlineData(30f, 0.5652)] // 60° from the vertical: (0.5 + 0.15) / 1.15
+    [InlineData(30f, 0.5652)] // 60° from the vertical: (0.5 + 0.15) / 1.15, the highlight too narrow to reach the view
     public void Sunlight_lights_a_merged_floor_by_the_wrapped_diffuse_of_its_angle(float pitch, double diffuse)
     {
         using var rig = new DrawRig();
