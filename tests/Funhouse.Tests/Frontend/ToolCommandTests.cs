@@ -118,6 +118,8 @@ public class ToolCommandTests : IDisposable
     [Fact]
     public void A_press_clicks_where_the_button_is_and_says_what_it_hit()
     {
+        // A picture test's 640×360 window ran earlier in this process: the headless run still plays at 1280×720.
+        Screen.Report(640, 360);
         var (code, output) = Run(new RunCommand(), "MainMenu", "--seconds", "4",
             // hidden: the campaign panel is not up yet
             "--press", "/Canvas/ModeSelect/Story@0.2",
@@ -127,8 +129,8 @@ public class ToolCommandTests : IDisposable
             "--press", "/Canvas/LevelSelection/StoryLevels/Level3@2",
             "--press", "/Canvas/Nowhere@2.5",
             "--press", "/Canvas/Main/Quit@9");
-        Assert.Equal(0, code);
-        Assert.Contains("--press /Canvas/ModeSelect/Story@0.2: clicked (410, 370): /Canvas/ModeSelect/Story is hidden", output);
+        Assert.True(code == 0, output);
+        Assert.True(output.Contains("--press /Canvas/ModeSelect/Story@0.2: clicked (410, 370): /Canvas/ModeSelect/Story is hidden"), output);
         Assert.Contains("nothing pressed", output);
         Assert.Contains("--press /Canvas/Main/Play@0.5: clicked (640, 400): presses /Canvas/Main/Play", output);
         Assert.Contains("--press /Canvas/ModeSelect/Story@1.5: clicked (410, 370): presses /Canvas/ModeSelect/Story", output);

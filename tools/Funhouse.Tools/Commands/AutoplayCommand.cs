@@ -23,6 +23,9 @@ public sealed class AutoplayCommand : ToolCommand
         var services = new Services { Settings = data.Store, Analytics = data.Analytics };
         using var engine = GameSetup.CreateEngine(services);
         if (!engine.Scenes.Contains(sceneName)) { Console.Error.WriteLine($"autoplay: no scene named '{sceneName}'"); return 1; }
+        // A headless run lays out and clicks on a 1280×720 screen, whatever size a window opened earlier
+        // in this process (a picture test, a capture) left behind.
+        Screen.Report(1280, 720);
         var host = new HeadlessHost(engine);
         engine.LoadNow(sceneName);
 
