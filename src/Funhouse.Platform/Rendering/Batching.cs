@@ -4,7 +4,7 @@ namespace Funhouse.Platform.Rendering;
 
 /// <summary>
 /// How the world is cut into few draws. Props that stand still are merged, per texture and layer, into one
-/// mesh for each square cell of <see cref="CellSize"/> metres (like the level layouts); whatever moves is drawn
+/// mesh for each square cell of <see cref="PropCellSize"/> metres (the level layouts use <see cref="CellSize"/>); whatever moves is drawn
 /// instanced, one draw per mesh and texture. A prop counts as standing still once its world matrix and look
 /// have not changed for <see cref="State.StillNeeded"/> frames; when it moves again it leaves its cell's mesh
 /// (which is rebuilt off the main thread while its members are drawn instanced) and must then stand still
