@@ -95,7 +95,7 @@ public class NavAgent : Component
         _hasDestination = true;
         if (_pending || !_hasPath || _corners.Count == 0) { _pending = true; return true; }
         if (_grid == null) { _corners[^1] = target; return true; }
-        if (_grid.Version != _gridVersion) { _pending = true; return true; }
+        if (!PathStillHolds()) { _pending = true; return true; }
         _grid.CellOf(target, out int x, out int z);
         if (x == _endX && z == _endZ) { _corners[^1] = target; return true; }
         var anchor = _cornerIndex < _corners.Count - 1 ? _corners[^2] : Transform.Position;
@@ -130,6 +130,26 @@ public class NavAgent : Component
 
     private byte Mask => Flying ? NavGrid.FlyBit : NavGrid.GroundBit;
 
+    /// <summary>
+    /// Whether the path still stands after the walkable area changed (a door swung, a crate moved): a path that
+    /// reached its end and whose straight runs ahead still cross open cells is kept; one that fell short (a shut
+    /// door) is searched again, since the change may have opened the way.
+    /// </summary>
+    private bool PathStillHolds()
+    {
+        if (_grid == null || _grid.Version == _gridVersion) return true;
+        if (PathStatus != NavPathStatus.Complete || _corners.Count == 0) return false;
+        var at = _grid.ToLocal(Transform.Position);
+        for (int i = _cornerIndex; i < _corners.Count; i++)
+        {
+            var next = _grid.ToLocal(_corners[i]);
+            if (!_grid.LineOpen(at, next, Mask)) return false;
+            at = next;
+        }
+        _gridVersion = _grid.Version;
+        return true;
+    }
+
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     private void Plan(NavSystem sys)
@@ -157,7 +177,7 @@ public class NavAgent : Component
 
     internal void Step(NavSystem sys, float dt)
     {
-        if (_hasPath && _grid != null && _grid.Version != _gridVersion) _pending = true;
+        if (_hasPath && !PathStillHolds()) _pending = true;
         // A first path is always searched; a new one for an agent that has a path may wait for the step's budget.
         if (_pending && (!_hasPath || sys.TakePlan())) Plan(sys);
 
@@ -219,6 +239,7 @@ public class NavAgent : Component
                 next.Y = Flying ? MathUtil.MoveTowards(pos.Y, ground.Value + BaseOffset, Speed * dt) : ground.Value + BaseOffset;
             else next.Y = pos.Y;
             t.Position = next;
+            if (Slot >= 0 && Slot < sys.Slots) sys.Positions[Slot] = next;
             Velocity = new Vector3(flatVel.X, (next.Y - pos.Y) / MathF.Max(dt, 1e-6f), flatVel.Z);
         }
 
@@ -229,16 +250,22 @@ public class NavAgent : Component
         }
     }
 
+    /// <summary>This agent's place in the navigation system's per-step tables.</summary>
+    internal int Slot { get; set; } = -1;
+
     private Vector3 Separation(NavSystem sys, Vector3 pos)
     {
         var push = Vector3.Zero;
-        var agents = sys.Agents;
-        for (int i = 0; i < agents.Count; i++)
+        var at = sys.Positions; var radii = sys.Radii;
+        Span<int> buckets = stackalloc int[9];
+        int nb = sys.NearBuckets(pos, buckets);
+        for (int b = 0; b < nb; b++)
+        for (int k = sys.BucketStart(buckets[b]), end = sys.BucketEnd(buckets[b]); k < end; k++)
         {
-            var o = agents[i];
-            if (o == this || !o.Avoidance) continue;
-            var d = Flat(pos - o.Transform.Position);
-            float reach = Radius + o.Radius + 0.1f;
+            int i = sys.BucketItem(k);
+            if (i == Slot || radii[i] < 0f) continue;
+            var d = Flat(pos - at[i]);
+            float reach = Radius + radii[i] + 0.1f;
             float dist2 = d.LengthSquared();
             if (dist2 >= reach * reach) continue;
             float dist = MathF.Sqrt(dist2);
@@ -251,15 +278,18 @@ public class NavAgent : Component
     /// <summary>Pushes a kinematic agent out of the bodies of the others (each pair shares the correction).</summary>
     private Vector3 KeepApart(NavSystem sys, Vector3 next, NavGrid? grid)
     {
-        var agents = sys.Agents;
-        for (int i = 0; i < agents.Count; i++)
+        var at = sys.Positions; var radii = sys.Radii;
+        Span<int> buckets = stackalloc int[9];
+        int nb = sys.NearBuckets(next, buckets);
+        for (int b = 0; b < nb; b++)
+        for (int k = sys.BucketStart(buckets[b]), end = sys.BucketEnd(buckets[b]); k < end; k++)
         {
-            var o = agents[i];
-            if (o == this || !o.Avoidance) continue;
-            var d = Flat(next - o.Transform.Position);
-            float min = Radius + o.Radius;
+            int i = sys.BucketItem(k);
+            if (i == Slot || radii[i] < 0f) continue;
+            var d = Flat(next - at[i]);
+            float min = Radius + radii[i];
+            if (d.LengthSquared() >= min * min) continue;
             float dist = d.Length();
-            if (dist >= min) continue;
             var dir = dist > 1e-4f ? d / dist : new Vector3(MathF.Cos(i + 1), 0, MathF.Sin(i + 1));
             var moved = next + dir * ((min - dist) * 0.5f);
             if (grid == null || grid.IsWalkable(moved, Mask)) next = moved;

@@ -23,11 +23,18 @@ public sealed class NavGrid
     /// <summary>Bumped whenever a carve changes the walkable area; agents re-plan when it moves.</summary>
     public int Version { get; private set; }
 
-    private readonly byte[] _static;   // GroundBit | FlyBit
+    private readonly byte[] _static;   // GroundBit | FlyBit: open where a body's centre may stand
+    private readonly byte[] _wide;     // the same where the whole sub-cell keeps the radius clear of walls
     private readonly ushort[] _carved; // how many obstacles cover the cell
     private readonly float _halfW, _halfD;
 
-    // search scratch, reused: nothing is allocated per search once warmed up
+    // What a search reads of a cell, on a grid padded by one shut cell all round (no bounds to check):
+    // GroundBit | FlyBit where open and not carved, the same shifted by WideShift where the cell has room all round.
+    private readonly byte[] _pass;
+    private readonly int _pw; // padded row length
+    private const int WideShift = 2;
+
+    // search scratch (padded indices), reused: nothing is allocated per search once warmed up
     private readonly float[] _g;
     private readonly int[] _parent;
     private readonly int[] _stamp, _closedStamp;
@@ -45,47 +52,67 @@ public sealed class NavGrid
         _halfD = layout.Rows * layout.CellSize / 2f;
         int n = Width * Height;
         _static = new byte[n];
+        _wide = new byte[n];
         _carved = new ushort[n];
-        _g = new float[n];
-        _parent = new int[n];
-        _stamp = new int[n];
-        _closedStamp = new int[n];
+        _pw = Width + 2;
+        int padded = _pw * (Height + 2);
+        _pass = new byte[padded];
+        _g = new float[padded];
+        _parent = new int[padded];
+        _stamp = new int[padded];
+        _closedStamp = new int[padded];
         _open = new NodeHeap(256);
 
-        var raw = new byte[n];
+        // Erode by the agent radius so bodies keep off the walls: a sub-cell is open for a mask while its centre
+        // is at least the radius from everything solid for that mask, whole cells and a pillar's inset column
+        // alike. Where that is so only at the centre (round a corner, beside a pillar) the cell is tight: a
+        // search crosses it at a cost and a straight run never cuts through it, so a body walks it centre to
+        // centre. (Shutting tight cells outright sealed a pillar standing just inside a one-cell gap.)
+        float r = agentRadius / layout.CellSize, r2 = r * r; // in layout cells
+        float h = 0.5f / SubCells, rc = r + h * 1.5f; // a sub-cell's half side; how far the cells looked at reach
         for (int z = 0; z < Height; z++)
             for (int x = 0; x < Width; x++)
             {
-                char c = layout.CellAt(x / SubCells, z / SubCells);
-                byte b = 0;
-                if (LevelLayout.IsWalkable(c)) b = GroundBit | FlyBit;
-                else if (c == '=' || LevelLayout.IsProp(c)) b = FlyBit; // pumpkins fly over low walls and props
-                else if (c == 'o')
-                {
-                    // A pillar stands inset in its cell (30 % each side): only the sub-cells it covers are solid.
-                    float lo = 0.3f * SubCells, hi = 0.7f * SubCells;
-                    int sx = x % SubCells, sz = z % SubCells;
-                    bool covered = sx + 1 > lo && sx < hi && sz + 1 > lo && sz < hi;
-                    if (!covered) b = GroundBit | FlyBit;
-                }
-                raw[z * Width + x] = b;
-            }
-        // Erode by the agent radius so bodies keep off the walls.
-        int er = Math.Max(0, (int)MathF.Ceiling(agentRadius / Cell - 0.5f));
-        for (int z = 0; z < Height; z++)
-            for (int x = 0; x < Width; x++)
-            {
-                byte b = raw[z * Width + x];
-                if (b != 0 && er > 0)
-                    for (int dz = -er; dz <= er && b != 0; dz++)
-                        for (int dx = -er; dx <= er; dx++)
-                        {
-                            int xx = x + dx, zz = z + dz;
-                            byte o = xx < 0 || zz < 0 || xx >= Width || zz >= Height ? (byte)0 : raw[zz * Width + xx];
-                            b &= o;
-                        }
+                int col = x / SubCells, row = z / SubCells;
+                byte b = OpenBits(layout.CellAt(col, row)), w = b;
+                float u = (x + 0.5f) / SubCells, v = (z + 0.5f) / SubCells;
+                for (int rz = (int)MathF.Floor(v - rc); rz <= (int)MathF.Floor(v + rc) && b != 0; rz++)
+                    for (int cx = (int)MathF.Floor(u - rc); cx <= (int)MathF.Floor(u + rc) && b != 0; cx++)
+                    {
+                        char c = layout.CellAt(cx, rz);
+                        byte shut = c == 'o' ? (byte)(GroundBit | FlyBit) : (byte)(~OpenBits(c) & (GroundBit | FlyBit));
+                        if ((b & shut) == 0) continue;
+                        float lo = c == 'o' ? PillarInset : 0f, hi = 1f - lo;
+                        float dx = MathF.Max(MathF.Max(cx + lo - u, u - (cx + hi)), 0f);
+                        float dz = MathF.Max(MathF.Max(rz + lo - v, v - (rz + hi)), 0f);
+                        if ((dx == 0f && dz == 0f) || dx * dx + dz * dz < r2) b &= (byte)~shut;
+                        float wx = MathF.Max(dx - h, 0f), wz = MathF.Max(dz - h, 0f);
+                        if (wx * wx + wz * wz < r2) w &= (byte)~shut;
+                    }
                 _static[z * Width + x] = b;
+                _wide[z * Width + x] = (byte)(w & b);
             }
+        for (int i = 0; i < n; i++) UpdatePass(i);
+    }
+
+    private int Padded(int i) { int z = i / Width; return (z + 1) * _pw + (i - z * Width) + 1; }
+    private int Unpadded(int p) { int z = p / _pw; return (z - 1) * Width + (p - z * _pw) - 1; }
+
+    private void UpdatePass(int i) =>
+        _pass[Padded(i)] = _carved[i] != 0 ? (byte)0 : (byte)(_static[i] | (_wide[i] << WideShift));
+
+    /// <summary>What a step into a tight cell costs against one with room all round.</summary>
+    private const float TightCost = 2f;
+
+    /// <summary>A pillar stands inset in its cell by this share of the cell on each side (as the layout builds it).</summary>
+    private const float PillarInset = 0.3f;
+
+    /// <summary>The masks a whole cell is open to (a pillar's cell is open round its column).</summary>
+    private static byte OpenBits(char c)
+    {
+        if (LevelLayout.IsWalkable(c) || c == 'o') return GroundBit | FlyBit;
+        if (c == '=' || LevelLayout.IsProp(c)) return FlyBit; // pumpkins fly over low walls and props
+        return 0;
     }
 
     // ---- space -------------------------------------------------------------------------------
@@ -125,8 +152,14 @@ public sealed class NavGrid
     public bool Walkable(int x, int z, byte mask)
     {
         if (x < 0 || z < 0 || x >= Width || z >= Height) return false;
-        int i = z * Width + x;
-        return (_static[i] & mask) != 0 && _carved[i] == 0;
+        return (_pass[(z + 1) * _pw + x + 1] & mask) != 0;
+    }
+
+    /// <summary>Open, and with room for the body all round the sub-cell (not a tight cell by a corner or pillar).</summary>
+    public bool Wide(int x, int z, byte mask)
+    {
+        if (x < 0 || z < 0 || x >= Width || z >= Height) return false;
+        return (_pass[(z + 1) * _pw + x + 1] & (mask << WideShift)) != 0;
     }
 
     public bool IsWalkable(Vector3 world, byte mask = GroundBit) => CellOf(world, out int x, out int z) && Walkable(x, z, mask);
@@ -161,6 +194,7 @@ public sealed class NavGrid
         {
             int v = _carved[i] + delta;
             _carved[i] = (ushort)Math.Max(0, v);
+            UpdatePass(i);
         }
         if (cells.Count > 0) Version++;
     }
@@ -191,8 +225,16 @@ public sealed class NavGrid
 
     // ---- line of sight -----------------------------------------------------------------------
 
-    /// <summary>Whether a straight walk between two local points crosses only walkable cells (sampled at a quarter cell).</summary>
-    public bool LineWalkable(Vector3 a, Vector3 b, byte mask)
+    /// <summary>
+    /// Whether a straight walk between two local points crosses only walkable cells with room all round (sampled
+    /// at a quarter cell): a straight run never grazes a corner or a pillar.
+    /// </summary>
+    public bool LineWalkable(Vector3 a, Vector3 b, byte mask) => Line(a, b, (byte)(mask << WideShift));
+
+    /// <summary>Whether a straight walk between two local points crosses only open cells (tight ones too).</summary>
+    public bool LineOpen(Vector3 a, Vector3 b, byte mask) => Line(a, b, mask);
+
+    private bool Line(Vector3 a, Vector3 b, byte bits)
     {
         var d = new Vector2(b.X - a.X, b.Z - a.Z);
         float len = d.Length();
@@ -204,13 +246,16 @@ public sealed class NavGrid
             var p = new Vector3(a.X + d.X * t, 0f, a.Z + d.Y * t);
             if (!CellOfLocal(p, out int x, out int z)) return false;
             if (x == lastX && z == lastZ) continue;
-            if (!Walkable(x, z, mask)) return false;
+            if (!Has(x, z, bits)) return false;
             // A diagonal step between cells must not squeeze past two blocked corners.
-            if (lastX != int.MinValue && x != lastX && z != lastZ && !Walkable(lastX, z, mask) && !Walkable(x, lastZ, mask)) return false;
+            if (lastX != int.MinValue && x != lastX && z != lastZ && !Has(lastX, z, bits) && !Has(x, lastZ, bits)) return false;
             lastX = x; lastZ = z;
         }
         return true;
     }
+
+    private bool Has(int x, int z, byte bits) =>
+        x >= 0 && z >= 0 && x < Width && z < Height && (_pass[(z + 1) * _pw + x + 1] & bits) != 0;
 
     // ---- search ------------------------------------------------------------------------------
 
@@ -236,14 +281,22 @@ public sealed class NavGrid
         }
         var startLocal = Walkable(CellX(la), CellZ(la), mask) ? la : CellCenterLocal(sx, sz);
         var goalLocal = goalSnapped ? CellCenterLocal(gx, gz) : lb;
+        // In straight sight (an open hall, a pumpkin over low walls) the straight run is the path: no search.
+        LastExpansions = 0;
+        if (!goalSnapped && LineWalkable(startLocal, goalLocal, mask))
+        {
+            corners.Add(ToWorld(goalLocal));
+            return NavPathStatus.Complete;
+        }
 
-        int start = sz * Width + sx, goal = gz * Width + gx;
-        int reached = Search(start, goal, gx, gz, mask);
+        int start = (sz + 1) * _pw + sx + 1, goal = (gz + 1) * _pw + gx + 1;
+        int reached = Search(start, goal, gx + 1, gz + 1, mask);
         var status = reached == goal && !goalSnapped ? NavPathStatus.Complete : NavPathStatus.Partial;
 
         _cells.Clear();
-        for (int c = reached; ; c = _parent[c]) { _cells.Add(c); if (c == start) break; }
+        for (int c = reached; ; c = _parent[c]) { _cells.Add(Unpadded(c)); if (c == start) break; }
         _cells.Reverse();
+        reached = Unpadded(reached); goal = Unpadded(goal);
 
         // String pulling: from each anchor, jump to the farthest cell still in straight sight.
         var endLocal = reached == goal ? goalLocal : CellCenterLocal(reached % Width, reached / Width);
@@ -271,47 +324,72 @@ public sealed class NavGrid
 
     /// <summary>Number of searches run on this grid (tests and benchmarks read it).</summary>
     public int Searches { get; private set; }
+    /// <summary>Cells the last search closed (tests and benchmarks read it).</summary>
+    public int LastExpansions { get; private set; }
 
+    /// <summary>A* on padded indices from <paramref name="start"/> to <paramref name="goal"/> (padded cell gx, gz); the goal or the closed cell nearest to it.</summary>
     private int Search(int start, int goal, int gx, int gz, byte mask)
     {
         Searches++;
+        LastExpansions = 0;
         if (++_gen == int.MaxValue) { Array.Clear(_stamp); Array.Clear(_closedStamp); _gen = 1; }
         _open.Clear();
+        int pw = _pw;
         _g[start] = 0; _parent[start] = start; _stamp[start] = _gen;
-        _open.Push(start, H(start % Width, start / Width, gx, gz));
-        int best = start; float bestH = H(start % Width, start / Width, gx, gz);
-        const float D = 1.41421356f;
+        _open.Push(start, H(start % pw, start / pw, gx, gz));
+        int best = start; float bestH = H(start % pw, start / pw, gx, gz);
+        byte wide = (byte)(mask << WideShift);
+        var pass = _pass;
         while (_open.Count > 0)
         {
             int cur = _open.Pop();
             if (_closedStamp[cur] == _gen) continue;
             _closedStamp[cur] = _gen;
+            LastExpansions++;
             if (cur == goal) return goal;
-            int cx = cur % Width, cz = cur / Width;
+            int cz = cur / pw, cx = cur - cz * pw;
             float h = H(cx, cz, gx, gz);
             if (h < bestH) { bestH = h; best = cur; }
-            for (int dz = -1; dz <= 1; dz++)
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    if (dx == 0 && dz == 0) continue;
-                    int nx = cx + dx, nz = cz + dz;
-                    if (!Walkable(nx, nz, mask)) continue;
-                    if (dx != 0 && dz != 0 && (!Walkable(cx + dx, cz, mask) || !Walkable(cx, cz + dz, mask))) continue;
-                    int ni = nz * Width + nx;
-                    if (_closedStamp[ni] == _gen) continue;
-                    float ng = _g[cur] + (dx != 0 && dz != 0 ? D : 1f);
-                    if (_stamp[ni] == _gen && ng >= _g[ni]) continue;
-                    _stamp[ni] = _gen; _g[ni] = ng; _parent[ni] = cur;
-                    _open.Push(ni, ng + H(nx, nz, gx, gz));
-                }
+            float gc = _g[cur];
+            // The padding is shut, so every neighbour index is inside the arrays.
+            bool n = (pass[cur - pw] & mask) != 0, s = (pass[cur + pw] & mask) != 0;
+            bool w = (pass[cur - 1] & mask) != 0, e = (pass[cur + 1] & mask) != 0;
+            if (n) Relax(cur, cur - pw, cx, cz - 1, gc, 1f, gx, gz, wide);
+            if (s) Relax(cur, cur + pw, cx, cz + 1, gc, 1f, gx, gz, wide);
+            if (w) Relax(cur, cur - 1, cx - 1, cz, gc, 1f, gx, gz, wide);
+            if (e) Relax(cur, cur + 1, cx + 1, cz, gc, 1f, gx, gz, wide);
+            // A diagonal step needs both cells beside it open (no cutting corners).
+            if (n && w && (pass[cur - pw - 1] & mask) != 0) Relax(cur, cur - pw - 1, cx - 1, cz - 1, gc, Diagonal, gx, gz, wide);
+            if (n && e && (pass[cur - pw + 1] & mask) != 0) Relax(cur, cur - pw + 1, cx + 1, cz - 1, gc, Diagonal, gx, gz, wide);
+            if (s && w && (pass[cur + pw - 1] & mask) != 0) Relax(cur, cur + pw - 1, cx - 1, cz + 1, gc, Diagonal, gx, gz, wide);
+            if (s && e && (pass[cur + pw + 1] & mask) != 0) Relax(cur, cur + pw + 1, cx + 1, cz + 1, gc, Diagonal, gx, gz, wide);
         }
         return best;
     }
 
+    private const float Diagonal = 1.41421356f;
+
+    private void Relax(int cur, int ni, int nx, int nz, float gc, float step, int gx, int gz, byte wide)
+    {
+        if (_closedStamp[ni] == _gen) return;
+        if ((_pass[ni] & wide) == 0) step *= TightCost; // kept to where there is no roomier way
+        float ng = gc + step;
+        if (_stamp[ni] == _gen && ng >= _g[ni]) return;
+        _stamp[ni] = _gen; _g[ni] = ng; _parent[ni] = cur;
+        _open.Push(ni, ng + H(nx, nz, gx, gz));
+    }
+
+    /// <summary>
+    /// The distance estimate leans a little towards the goal: among the many equally short ways across an open
+    /// floor the search follows one instead of opening them all (paths come out at most this much longer, and
+    /// the straight runs pulled from them are the same).
+    /// </summary>
+    private const float HeuristicWeight = 1.05f;
+
     private static float H(int x, int z, int gx, int gz)
     {
         int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
-        return Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
+        return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * HeuristicWeight;
     }
 
     /// <summary>A binary min-heap of cell indices by cost.</summary>

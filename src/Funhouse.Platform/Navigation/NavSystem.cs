@@ -22,6 +22,65 @@ public sealed class NavSystem : EngineSystem
     /// <summary>Most path searches run in one physics step; agents beyond it keep their old path one more step.</summary>
     public int PlansPerStep { get; set; } = 8;
     private int _plansThisStep, _first;
+    private Vector3[] _positions = new Vector3[16];
+    private float[] _radii = new float[16]; // below zero: the agent does not keep apart
+    private int _slots;
+    /// <summary>The agents' positions as the step goes (each agent writes its own after it moves), their radii, how many.</summary>
+    internal Vector3[] Positions => _positions;
+    internal float[] Radii => _radii;
+    internal int Slots => _slots;
+
+    // The agents by 2 m square of floor (a hashed table of squares, counting-sorted): keeping apart looks only
+    // at the agents of the nine squares round a point. An agent moves far less than a square in a step, so the
+    // squares taken at the step's start still hold everyone within reach.
+    private float _bucketSize = 2f;
+    private int[] _bucketStart = new int[65], _bucketItems = new int[16];
+    private int _bucketMask = 63;
+
+    private int BucketOf(float v) => (int)MathF.Floor(v / _bucketSize);
+    private int Hash(int bx, int bz) => (bx * 73856093 ^ bz * 19349663) & _bucketMask;
+
+    private void BucketAgents(int n)
+    {
+        int size = 64;
+        while (size < n * 2) size *= 2;
+        if (_bucketStart.Length != size + 1) { _bucketStart = new int[size + 1]; _bucketMask = size - 1; }
+        if (_bucketItems.Length < n) _bucketItems = new int[n * 2];
+        Array.Clear(_bucketStart);
+        for (int i = 0; i < n; i++) _bucketStart[Hash(BucketOf(_positions[i].X), BucketOf(_positions[i].Z)) + 1]++;
+        for (int b = 0; b < size; b++) _bucketStart[b + 1] += _bucketStart[b];
+        for (int i = 0; i < n; i++)
+        {
+            int h = Hash(BucketOf(_positions[i].X), BucketOf(_positions[i].Z));
+            _bucketItems[_bucketStart[h]++] = i;
+        }
+        // The fill moved each start to the next square's; shift them back.
+        for (int b = size; b > 0; b--) _bucketStart[b] = _bucketStart[b - 1];
+        _bucketStart[0] = 0;
+    }
+
+    /// <summary>
+    /// The squares round <paramref name="p"/> to look in, each once (two of the nine may hash alike): written to
+    /// <paramref name="into"/>, their count returned.
+    /// </summary>
+    internal int NearBuckets(Vector3 p, Span<int> into)
+    {
+        int bx = BucketOf(p.X), bz = BucketOf(p.Z), k = 0;
+        for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int h = Hash(bx + dx, bz + dz);
+                bool seen = false;
+                for (int j = 0; j < k; j++) if (into[j] == h) { seen = true; break; }
+                if (!seen) into[k++] = h;
+            }
+        return k;
+    }
+
+    internal int BucketStart(int bucket) => _bucketStart[bucket];
+    internal int BucketEnd(int bucket) => _bucketStart[bucket + 1];
+    internal int BucketItem(int k) => _bucketItems[k];
+
     internal bool TakePlan() { if (_plansThisStep >= PlansPerStep) return false; _plansThisStep++; return true; }
 
     public IReadOnlyList<NavGrid> Grids { get { EnsureScanned(); return _grids; } }
@@ -85,6 +144,22 @@ public sealed class NavSystem : EngineSystem
         _plansThisStep = 0;
         int n = _agents.Count;
         if (n == 0) return;
+        // Where every agent stands, read once: keeping apart looks at every other agent, and reading each
+        // transform for each pair cost more than the rest of the step with a couple of hundred agents.
+        if (_positions.Length < n) { Array.Resize(ref _positions, n * 2); Array.Resize(ref _radii, n * 2); }
+        float widest = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var a = _agents[i];
+            a.Slot = i;
+            _positions[i] = a.Transform.Position;
+            _radii[i] = a.Avoidance ? a.Radius : -1f;
+            widest = MathF.Max(widest, _radii[i]);
+        }
+        // A square as wide as the farthest two agents keep apart, with room for a step's move.
+        _bucketSize = MathF.Max(2f, 2f * widest + 0.6f);
+        _slots = n;
+        BucketAgents(n);
         _first = (_first + 1) % n; // whoever waited for a search goes first next time
         for (int k = 0; k < n && k < _agents.Count; k++)
         {

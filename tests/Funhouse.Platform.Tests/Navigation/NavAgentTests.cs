@@ -9,7 +9,7 @@ public class NavAgentTests : IDisposable
     public void Dispose() => _engine.Dispose();
 
     // 9 columns × 5 rows of 2 m cells; a wall across the middle with a single gap marked 'D' (a door).
-    private static readonly string[] Room =
+    internal static readonly string[] Room =
     [
         "#########",
         "#...#...#",
@@ -187,17 +187,30 @@ public class NavAgentTests : IDisposable
         Assert.Equal(NavPathStatus.Partial, walker.PathStatus);
     }
 
-    [Fact]
-    public void Agents_keep_apart()
+    [Theory]
+    [InlineData(0.35f, 1)]
+    [InlineData(0.35f, 12)] // a crowd: each keeps apart from its neighbours only
+    [InlineData(1.5f, 1)]   // bodies wider than the squares agents are sorted into
+    public void Agents_keep_apart(float radius, int crowd)
     {
         var layout = MakeLevel(Room);
         var a = MakeAgent(layout.CellCenter(1, 2));
         var b = MakeAgent(layout.CellCenter(3, 2));
+        var others = new List<NavAgent>();
+        for (int i = 0; i < crowd - 1; i++) others.Add(MakeAgent(layout.CellCenter(5 + i % 3, 1 + i / 3 % 3)));
+        foreach (var x in others.Append(a).Append(b)) x.Radius = radius;
         a.SetDestination(layout.CellCenter(2, 2));
         b.SetDestination(layout.CellCenter(2, 2));
+        foreach (var x in others) x.SetDestination(layout.CellCenter(6, 2));
         Steps(200);
         float d = Vector3.Distance(a.Transform.Position, b.Transform.Position);
-        Assert.True(d > 0.5f, $"agents overlap: {d}");
+        Assert.True(d > radius * 2f * 0.7f, $"agents of radius {radius} overlap: {d}");
+        for (int i = 0; i < others.Count; i++)
+            for (int j = i + 1; j < others.Count; j++)
+            {
+                float dij = Vector3.Distance(others[i].Transform.Position, others[j].Transform.Position);
+                Assert.True(dij > radius * 2f * 0.7f, $"agents {i} and {j} of the crowd overlap: {dij}");
+            }
     }
 
     [Fact]

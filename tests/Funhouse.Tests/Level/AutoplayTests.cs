@@ -28,11 +28,12 @@ public class AutoplayTests : IDisposable
     }
 
     // A sample of the levels (all of them run in .ci/run): Story 1 (the lesson), 5 (a summons, three doors),
-    // 8 (two levers and gates, two gems), 15 (the boss, an ambush, a gate); Halloween 1 and 10 (a closet ambush,
-    // a gate, the boss).
+    // 6 (the carousel, a one-cell way in past a pole), 8 (two levers and gates, two gems), 15 (the boss, an
+    // ambush, a gate); Halloween 1 and 10 (a closet ambush, a gate, the boss).
     [Theory]
     [InlineData("Story", 0)]
     [InlineData("Story", 4)]
+    [InlineData("Story", 5)]
     [InlineData("Story", 7)]
     [InlineData("Story", 14)]
     [InlineData("Halloween", 0)]

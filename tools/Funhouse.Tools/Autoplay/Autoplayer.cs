@@ -498,10 +498,17 @@ public sealed class Autoplayer
                     var dir = Vector3.Transform(hit.Point - origin, inv);
                     if (dir.LengthSquared() > 0.25f)
                     {
-                        // Average the samples: the view moved a little between the shot and its flash.
+                        // Average the samples: the view moved a little between the shot and its flash. A sample far
+                        // off the muzzle's own line was taken while the view swung round; learning it made every
+                        // later shot miss.
                         var d = Vector3.Normalize(dir);
-                        _shotDir = _shotLanded ? Vector3.Normalize(_shotDir * 0.7f + d * 0.3f) : d;
-                        _shotLanded = true;
+                        var muzzle = _gun.raycastObject?.Transform;
+                        bool plausible = muzzle == null || Vector3.Dot(d, Vector3.Normalize(Vector3.Transform(muzzle.Forward, inv))) > MathF.Cos(6f * MathF.PI / 180f);
+                        if (plausible)
+                        {
+                            _shotDir = _shotLanded ? Vector3.Normalize(_shotDir * 0.7f + d * 0.3f) : d;
+                            _shotLanded = true;
+                        }
                     }
                 }
             }

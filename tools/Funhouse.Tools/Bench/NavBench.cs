@@ -16,7 +16,7 @@ public sealed class NavBench : Benchmark
 {
     public override string Name => "nav";
     public override string Title => "Navigation: 200 agents chasing a moving target";
-    private const int Agents = 200;
+    private const int Agents = 200, Figures = 50;
 
     private static readonly string[] Level =
     [
@@ -103,7 +103,7 @@ public sealed class NavBench : Benchmark
         var template = lib.GetTemplateObject("Clown", out var error);
         if (template == null) { yield return $"| clown figures | not measured: {error} | |"; yield break; }
         var anims = new List<Animator>();
-        for (int i = 0; i < Agents; i++)
+        for (int i = 0; i < Figures; i++)
         {
             var go = e.Instantiate(template, new Vector3(-9 + (i % 10) * 2f, 0, -5 + (i / 10) * 2f), Quaternion.Identity);
             go.AddComponent<Funhouse.Enemies.ClownAttackScript>(); // receives the attack clip's events, as in the game
@@ -122,7 +122,7 @@ public sealed class NavBench : Benchmark
             host.RunFrames(1);
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        yield return $"| frame with 50 animated clowns (AnimTest scene) | {sw.Elapsed.TotalMilliseconds / frames:F3} ms | under 1 ms with game logic and physics |";
-        yield return $"| allocated per frame, 50 clowns | {alloc / frames} bytes | (almost) nothing |";
+        yield return $"| frame with {Figures} animated clowns (AnimTest scene) | {sw.Elapsed.TotalMilliseconds / frames:F3} ms | under 1 ms with game logic and physics |";
+        yield return $"| allocated per frame, {Figures} clowns | {alloc / frames} bytes | (almost) nothing |";
     }
 }
