@@ -34,6 +34,10 @@ public static class AudioSynth
         ["clown_hurt1"] = () => Hurt(91, 260f, 0.5f),
         ["clown_hurt2"] = () => Hurt(92, 330f, 0.45f),
         ["hammer"] = Hammer,
+        ["clown_step1"] = () => HeavyStep(141, 52f, 0.26f),
+        ["clown_step2"] = () => HeavyStep(142, 46f, 0.28f),
+        ["child_cry1"] = () => Sob(151, 520f, [0.34f, 0.3f, 0.55f]),
+        ["child_cry2"] = () => Sob(152, 470f, [0.28f, 0.62f]),
         ["door_open"] = () => Creak(101, 1.2f, false),
         ["door_close"] = () => Creak(102, 0.8f, true),
         ["door_locked"] = DoorLocked,
@@ -60,6 +64,7 @@ public static class AudioSynth
         ["shotgun"] = 1.0f, ["pistol"] = 0.95f, ["fire_pistol"] = 0.95f, ["rifle"] = 0.9f,
         ["punch"] = 0.75f, ["hammer"] = 0.8f, ["pumpkin_break"] = 0.8f, ["fireball"] = 0.7f,
         ["clown_laugh1"] = 0.7f, ["clown_laugh2"] = 0.7f, ["clown_hurt1"] = 0.65f, ["clown_hurt2"] = 0.65f,
+        ["child_cry1"] = 0.6f, ["child_cry2"] = 0.6f, ["clown_step1"] = 0.38f, ["clown_step2"] = 0.38f,
         ["whoosh"] = 0.45f, ["blood"] = 0.5f, ["door_open"] = 0.55f, ["door_close"] = 0.55f, ["door_locked"] = 0.55f,
         ["pickup"] = 0.45f, ["coin"] = 0.45f, ["reload"] = 0.5f, ["empty_click"] = 0.4f, ["button"] = 0.35f,
         ["footstep1"] = 0.22f, ["footstep2"] = 0.22f, ["footstep3"] = 0.22f, ["footstep4"] = 0.22f,
@@ -297,6 +302,67 @@ public static class AudioSynth
             phase += p / Rate; phase -= MathF.Floor(phase);
             float src = Saw(phase) + 0.3f * n.Next();
             b[i] = MathF.Tanh((f1.Run(src) + f2.Run(src)) * 2f) * Env(t, 0.02f, len * 0.4f);
+        }
+        return b;
+    }
+
+    /// <summary>A big soft shoe coming down: a low thump that sags in pitch, a muffled scuff, no click.</summary>
+    private static float[] HeavyStep(int seed, float pitch, float len)
+    {
+        var b = Buffer(len); var n = new Noise(seed); var lp = new LowPass(380f); var lp2 = new LowPass(380f);
+        float phase = 0f;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = T(i);
+            phase += pitch * (1f - 0.35f * MathF.Min(1f, t / 0.12f)) / Rate;
+            float thump = MathF.Sin(MathF.Tau * phase) * Env(t, 0.006f, 0.07f);
+            float scuff = lp2.Run(lp.Run(n.Next())) * Env(t, 0.01f, 0.05f) * 2.2f;
+            b[i] = MathF.Tanh((thump + scuff) * 1.4f);
+        }
+        return b;
+    }
+
+    /// <summary>
+    /// A small child sobbing: each sob a voiced "uh" that breaks and falls in pitch, shaking as it goes, with a
+    /// catching breath drawn in between (rising noise), and a last sob that trails off longest.
+    /// </summary>
+    private static float[] Sob(int seed, float pitch, float[] sobs)
+    {
+        const float breath = 0.16f;
+        float len = sobs.Sum() + breath * sobs.Length + 0.15f;
+        var b = Buffer(len); var n = new Noise(seed); var jitter = new Noise(seed + 5);
+        var f1 = new BandPass(850f, 5f); var f2 = new BandPass(1700f, 6f); var f3 = new BandPass(3000f, 8f);
+        var air = new BandPass(1200f, 1.2f);
+        float phase = 0f, wobble = 0f;
+        int at = 0;
+        for (int k = 0; k < sobs.Length; k++)
+        {
+            // The breath drawn in: a short gasp of noise with its colour rising.
+            int gasp = (int)(breath * Rate);
+            for (int i = 0; i < gasp && at < b.Length; i++, at++)
+            {
+                float u = i / (float)gasp;
+                air.Freq = 900f + 1600f * u;
+                b[at] = air.Run(n.Next()) * MathF.Sin(u * MathF.PI) * 0.45f;
+            }
+            // The sob: starts high with a break in the voice and falls away.
+            float sob = sobs[k];
+            int count = (int)(sob * Rate);
+            float start = pitch * (k % 2 == 1 ? 1.06f : 1f);
+            for (int i = 0; i < count && at < b.Length; i++, at++)
+            {
+                float t = i / (float)Rate, u = t / sob;
+                if (i % 220 == 0) wobble = jitter.Next();
+                float p = start * (1f - 0.38f * u) * (1f + 0.045f * MathF.Sin(MathF.Tau * 7.5f * t) + 0.02f * wobble);
+                phase += p / Rate; phase -= MathF.Floor(phase);
+                // A glottal pulse (a saw rounded off) with breath mixed in; the mouth closes a little as it falls.
+                float src = Saw(phase) * 0.8f + (phase < 0.12f ? 0.6f : 0f) + 0.35f * n.Next();
+                f1.Freq = 850f - 250f * u; f2.Freq = 1700f - 300f * u;
+                float voice = f1.Run(src) + 0.7f * f2.Run(src) + 0.25f * f3.Run(src);
+                float shake = 0.75f + 0.25f * MathF.Sin(MathF.Tau * 9f * t); // the catch of a sob
+                float env = MathF.Min(1f, t / 0.03f) * MathF.Pow(1f - u, k == sobs.Length - 1 ? 0.8f : 1.6f);
+                b[at] = MathF.Tanh(voice * 1.5f) * env * shake;
+            }
         }
         return b;
     }

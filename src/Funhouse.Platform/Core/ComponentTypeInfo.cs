@@ -50,9 +50,10 @@ public sealed class ComponentTypeInfo
     }
 
     /// <summary>A parameterless operation of this type by name (public or not), or null.</summary>
-    public Action<Component>? FindOperation(string name) => _ops.GetOrAdd(name, BuildOperation);
+    // Looked up before GetOrAdd: handing it the method group makes a new delegate on every call (each Invoke).
+    public Action<Component>? FindOperation(string name) => _ops.TryGetValue(name, out var op) ? op : _ops.GetOrAdd(name, BuildOperation);
 
-    public Func<Component, IEnumerator>? FindRoutine(string name) => _routines.GetOrAdd(name, BuildRoutine);
+    public Func<Component, IEnumerator>? FindRoutine(string name) => _routines.TryGetValue(name, out var r) ? r : _routines.GetOrAdd(name, BuildRoutine);
 
     private Action<Component>? BuildOperation(string name)
     {
@@ -74,8 +75,14 @@ public sealed class ComponentTypeInfo
     {
         var m = FindMethod(name, 0);
         if (m == null || m.ReturnType != typeof(IEnumerator)) return null;
-        return c => (IEnumerator)m.Invoke(c, null)!;
+        // A typed delegate, not MethodInfo.Invoke: starting a routine by name costs no reflection.
+        var open = typeof(Func<,>).MakeGenericType(Type, typeof(IEnumerator));
+        var del = Delegate.CreateDelegate(open, m);
+        var helper = typeof(ComponentTypeInfo).GetMethod(nameof(UpcastRoutine), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(Type);
+        return (Func<Component, IEnumerator>)helper.Invoke(null, [del])!;
     }
+
+    private static Func<Component, IEnumerator> UpcastRoutine<T>(Func<T, IEnumerator> typed) where T : Component => c => typed((T)c);
 
     internal MethodInfo? FindMethod(string name, int parameters)
     {

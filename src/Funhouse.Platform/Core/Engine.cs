@@ -31,7 +31,7 @@ public sealed class Engine : IDisposable
     private readonly List<EngineSystem> _systems = new();
     private readonly List<Component?> _update = new(), _late = new(), _fixed = new();
     private int _holes;
-    private readonly List<Component> _pendingStart = new();
+    private List<Component> _pendingStart = new(), _startBatch = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _destroyComponents = new();
     private readonly List<(GameObject Go, double Due)> _delayedDestroy = new();
@@ -126,21 +126,65 @@ public sealed class Engine : IDisposable
         foreach (var r in old.Roots.ToArray()) DestroyNow(r);
         foreach (var s in _systems) s.SceneUnloaded(old);
 
-        var scene = new Scene(this, name);
-        ActiveScene = scene;
         var sw = Stopwatch.StartNew();
-        try { Scenes.Build(name, scene); }
-        catch (Exception ex) { Log.Error($"scene '{name}' could not be built: {ex.Message}"); }
+        Scene scene;
+        if (_prepared is { } ready && ready.Name == name)
+        {
+            // Built earlier (a loading screen prepared it): only its start is left to do.
+            scene = ready;
+            _prepared = null;
+            ActiveScene = scene;
+        }
+        else
+        {
+            _prepared = null;
+            scene = new Scene(this, name);
+            ActiveScene = scene;
+            try { Scenes.Build(name, scene); }
+            catch (Exception ex) { Log.Error($"scene '{name}' could not be built: {ex.Message}"); }
+        }
         scene.IsLive = true;
         foreach (var s in _systems) s.SceneBuilt(scene);
         changed.Clear();
         foreach (var r in scene.Roots.ToArray()) r.RefreshActive(changed);
         ProcessActivation(changed);
+        foreach (var s in _systems) s.SceneStarted(scene);
         LastLoadMilliseconds = sw.Elapsed.TotalMilliseconds;
         SceneLoaded?.Invoke();
     }
 
     public double LastLoadMilliseconds { get; private set; }
+
+    private Scene? _prepared;
+
+    /// <summary>
+    /// Builds a scene's objects now, without starting anything, so that a later load of it only starts them:
+    /// a loading screen prepares the level it leads to while it shows. The objects stay inactive and outside the
+    /// running scene; loading any other scene drops them. Preparing again the scene already prepared does nothing.
+    /// </summary>
+    public void PrepareScene(string name)
+    {
+        if (!Scenes.Contains(name)) { Log.Error($"no scene named '{name}' is registered"); return; }
+        if (_prepared?.Name == name) return;
+        _prepared = null;
+        var sw = Stopwatch.StartNew();
+        var scene = new Scene(this, name);
+        try { Scenes.Build(name, scene); }
+        catch (Exception ex) { Log.Error($"scene '{name}' could not be built: {ex.Message}"); return; }
+        _prepared = scene;
+        foreach (var s in _systems)
+        {
+            try { s.ScenePrepared(scene); }
+            catch (Exception ex) { Log.Error($"{s.GetType().Name}: preparing scene '{name}' failed: {ex.Message}"); }
+        }
+        LastPrepareMilliseconds = sw.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The scene built by <see cref="PrepareScene"/> and not loaded yet, if any.</summary>
+    public string? PreparedScene => _prepared?.Name;
+
+    /// <summary>How long the last <see cref="PrepareScene"/> took to build its scene.</summary>
+    public double LastPrepareMilliseconds { get; private set; }
 
     /// <summary>Marks a root object persistent: it moves out of the active scene and survives loads.</summary>
     public void DontDestroyOnLoad(GameObject go)
@@ -229,9 +273,36 @@ public sealed class Engine : IDisposable
 
     internal void RunActivation(GameObject root)
     {
-        var changed = new List<(GameObject, bool)>();
-        root.RefreshActive(changed);
-        ProcessActivation(changed);
+        // Lists are reused: showing or hiding an object in play (a muzzle flash, a dying clown) allocates nothing.
+        // Activation nests (an OnEnable that shows another object), so each depth takes its own list.
+        var changed = _changedPool.Count > 0 ? _changedPool.Pop() : new List<(GameObject, bool)>();
+        try
+        {
+            root.RefreshActive(changed);
+            ProcessActivation(changed);
+        }
+        finally
+        {
+            changed.Clear();
+            _changedPool.Push(changed);
+        }
+    }
+
+    private readonly Stack<List<(GameObject, bool)>> _changedPool = new();
+    private readonly Stack<List<Component>> _componentsPool = new();
+
+    /// <summary>A copy of the object's components that stays put while their calls add or remove components.</summary>
+    private List<Component> SnapshotComponents(GameObject go)
+    {
+        var list = _componentsPool.Count > 0 ? _componentsPool.Pop() : new List<Component>();
+        foreach (var c in go.Components) list.Add(c);
+        return list;
+    }
+
+    private void ReturnSnapshot(List<Component> list)
+    {
+        list.Clear();
+        _componentsPool.Push(list);
     }
 
     /// <summary>
@@ -251,17 +322,21 @@ public sealed class Engine : IDisposable
         foreach (var (go, active) in changed)
         {
             if (!active) continue;
-            foreach (var c in go.Components.ToArray())
+            var comps = SnapshotComponents(go);
+            foreach (var c in comps)
             {
                 if (c.Awoken || c.IsDestroyed || !go.ActiveInHierarchy) continue;
                 AwakeComponent(c);
             }
+            ReturnSnapshot(comps);
         }
         foreach (var (go, active) in changed)
         {
             if (!active) continue;
-            foreach (var c in go.Components.ToArray())
+            var comps = SnapshotComponents(go);
+            foreach (var c in comps)
                 if (c.Enabled && !c.Registered && c.Awoken && !c.IsDestroyed && go.ActiveInHierarchy) EnableComponent(c);
+            ReturnSnapshot(comps);
         }
     }
 
@@ -490,7 +565,9 @@ public sealed class Engine : IDisposable
     {
         while (_pendingStart.Count > 0)
         {
-            var batch = _pendingStart.ToArray();
+            // Starts may enable more components; those wait in the other list for the next round.
+            var batch = _pendingStart;
+            (_pendingStart, _startBatch) = (_startBatch, batch);
             _pendingStart.Clear();
             foreach (var c in batch)
             {
@@ -500,6 +577,7 @@ public sealed class Engine : IDisposable
                 try { c.Start(); }
                 catch (Exception ex) { ReportException(c, "Start", ex); }
             }
+            batch.Clear();
         }
     }
 
@@ -569,5 +647,9 @@ public abstract class EngineSystem : IDisposable
     protected internal virtual void Draw() { }
     protected internal virtual void SceneUnloaded(Scene scene) { }
     protected internal virtual void SceneBuilt(Scene scene) { }
+    /// <summary>A loaded scene's objects were created and enabled; its first frame comes next.</summary>
+    protected internal virtual void SceneStarted(Scene scene) { }
+    /// <summary>A scene was built ahead of its load (<see cref="Engine.PrepareScene"/>): make now what its first frame would.</summary>
+    protected internal virtual void ScenePrepared(Scene scene) { }
     public virtual void Dispose() { }
 }

@@ -36,7 +36,14 @@ public static class EventBindings
         return false;
     }
 
+    // Type.GetMethods copies the whole method table on every call; a clown's animator asks for each clip event
+    // on each of its components when it first plays, so the answers are kept per type and name.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, int, Type?), MethodInfo?> Picked = new();
+
     private static MethodInfo? Pick(Type t, string name, int parameters, Type? argumentType)
+        => Picked.GetOrAdd((t, name, parameters, argumentType), static k => PickUncached(k.Item1, k.Item2, k.Item3, k.Item4));
+
+    private static MethodInfo? PickUncached(Type t, string name, int parameters, Type? argumentType)
     {
         MethodInfo? best = null;
         foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public))

@@ -106,6 +106,32 @@ public sealed class InputState
 
     private bool JumpMouseHeld => JumpMouse is { } m && PointerCaptured && _mouseHeld.Contains(m);
 
+    /// <summary>The four ways to walk, each with a key and optionally a mouse button (settings).</summary>
+    public enum Walk { Forward, Back, Left, Right }
+
+    private readonly KeyCode[] _walkKeys = [KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D];
+    private readonly MouseButton?[] _walkMice = new MouseButton?[4];
+
+    /// <summary>Gives one way to walk its key and mouse button (W, S, A, D and none by default). The arrow keys walk as well, whatever these are.</summary>
+    public void SetWalkBinding(Walk which, KeyCode key, MouseButton? mouse = null)
+    {
+        _walkKeys[(int)which] = key;
+        _walkMice[(int)which] = mouse;
+    }
+
+    public KeyCode WalkKey(Walk which) => _walkKeys[(int)which];
+
+    /// <summary>A key or a mouse button held: the key at any time, the mouse button only while the pointer is captured for looking.</summary>
+    public bool GetHeld(KeyCode key, MouseButton? mouse)
+        => !Blocked && ((key != KeyCode.None && _held.Contains(key)) || (mouse is { } m && PointerCaptured && _mouseHeld.Contains(m)));
+
+    private bool WalkHeld(Walk which, KeyCode arrow)
+    {
+        int i = (int)which;
+        var key = _walkKeys[i];
+        return (key != KeyCode.None && Held(key)) || Held(arrow) || (_walkMice[i] is { } m && PointerCaptured && _mouseHeld.Contains(m));
+    }
+
     internal void BeginFrame(float dt)
     {
         _dt = dt;
@@ -155,11 +181,11 @@ public sealed class InputState
         switch (name)
         {
             case "Horizontal":
-                k = (Held(KeyCode.D) || Held(KeyCode.Right) ? 1f : 0f) - (Held(KeyCode.A) || Held(KeyCode.Left) ? 1f : 0f);
+                k = (WalkHeld(Walk.Right, KeyCode.Right) ? 1f : 0f) - (WalkHeld(Walk.Left, KeyCode.Left) ? 1f : 0f);
                 if (k == 0f) k = Dead(PadLeft.X);
                 break;
             case "Vertical":
-                k = (Held(KeyCode.W) || Held(KeyCode.Up) ? 1f : 0f) - (Held(KeyCode.S) || Held(KeyCode.Down) ? 1f : 0f);
+                k = (WalkHeld(Walk.Forward, KeyCode.Up) ? 1f : 0f) - (WalkHeld(Walk.Back, KeyCode.Down) ? 1f : 0f);
                 if (k == 0f) k = Dead(-PadLeft.Y);
                 break;
             case "CameraX":
@@ -208,6 +234,7 @@ public static class Input
     public static bool GetButton(string name) => S.GetButton(name);
     public static bool GetMouseButton(MouseButton b) => S.GetMouseButton(b);
     public static bool GetMouseButtonDown(MouseButton b) => S.GetMouseButtonDown(b);
+    public static bool GetHeld(KeyCode key, MouseButton? mouse) => S.GetHeld(key, mouse);
     public static float GetAxis(string name) => S.GetAxis(name);
     public static float GetAxisRaw(string name) => S.GetAxisRaw(name);
     public static Vector2 MouseScrollDelta => S.Blocked ? Vector2.Zero : S.ScrollDelta;

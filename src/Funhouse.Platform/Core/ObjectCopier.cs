@@ -8,11 +8,29 @@ namespace Funhouse.Platform;
 /// </summary>
 public static class ObjectCopier
 {
+    // The map of a copy and its list of pairs are kept for the next copy on the thread (fireballs are copied in
+    // play); a copy made while another is under way takes fresh ones.
+    [ThreadStatic] private static Dictionary<object, object>? _spareMap;
+    [ThreadStatic] private static List<KeyValuePair<object, object>>? _sparePairs;
+
     public static GameObject Copy(GameObject original)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = _spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = _sparePairs ?? new List<KeyValuePair<object, object>>();
+        _spareMap = null; _sparePairs = null;
+        try { return Copy(original, map, pairs); }
+        finally
+        {
+            map.Clear(); pairs.Clear();
+            _spareMap = map; _sparePairs = pairs;
+        }
+    }
+
+    private static GameObject Copy(GameObject original, Dictionary<object, object> map, List<KeyValuePair<object, object>> pairs)
+    {
         var root = CopyTree(original, null, map);
-        foreach (var (src, dst) in map.ToArray())
+        pairs.AddRange(map);
+        foreach (var (src, dst) in pairs)
         {
             if (src is not Component sc) continue;
             var dc = (Component)dst;

@@ -123,6 +123,8 @@ public static class SceneManager
 {
     public static void LoadScene(string name) => Engine.Require.LoadScene(name);
     public static void LoadScene(int buildIndex) => Engine.Require.LoadScene(buildIndex);
+    /// <summary>Builds a scene now so that loading it later is quick (see <see cref="Engine.PrepareScene"/>).</summary>
+    public static void PrepareScene(string name) => Engine.Require.PrepareScene(name);
     public static string ActiveSceneName => Engine.Require.ActiveScene.Name;
 }
 

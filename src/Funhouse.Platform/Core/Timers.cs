@@ -18,6 +18,14 @@ public sealed class TimerQueue
     private readonly PriorityQueue<Entry, (double, long)> _queue = new();
     private readonly List<Entry> _live = new();
     private long _seq;
+    // Entries that left the queue, reused by the next call so a timed call in play allocates nothing.
+    private readonly Stack<Entry> _spare = new();
+
+    private void Recycle(Entry e)
+    {
+        e.Target = null!; e.Call = null!; e.Name = "";
+        _spare.Push(e);
+    }
 
     internal TimerQueue(Engine engine) { _engine = engine; }
 
@@ -32,13 +40,12 @@ public sealed class TimerQueue
             return;
         }
         if (target.IsDestroyed) return;
-        var e = new Entry
-        {
-            Target = target, Name = operation, Call = call,
-            Due = _engine.Clock.ScaledTime + Math.Max(0f, delay),
-            Interval = interval < 0f ? -1f : Math.Max(interval, 0.0001f),
-            Seq = ++_seq,
-        };
+        var e = _spare.Count > 0 ? _spare.Pop() : new Entry();
+        e.Target = target; e.Name = operation; e.Call = call;
+        e.Due = _engine.Clock.ScaledTime + Math.Max(0f, delay);
+        e.Interval = interval < 0f ? -1f : Math.Max(interval, 0.0001f);
+        e.Cancelled = false;
+        e.Seq = ++_seq;
         _live.Add(e);
         _queue.Enqueue(e, (e.Due, e.Seq));
     }
@@ -64,8 +71,8 @@ public sealed class TimerQueue
         while (_queue.TryPeek(out var e, out var key) && key.Item1 <= now + 1e-5)
         {
             _queue.Dequeue();
-            if (e.Cancelled) continue;
-            if (e.Target.IsDestroyed) { e.Cancelled = true; _live.Remove(e); continue; }
+            if (e.Cancelled) { Recycle(e); continue; }
+            if (e.Target.IsDestroyed) { e.Cancelled = true; _live.Remove(e); Recycle(e); continue; }
             if (e.Interval >= 0f)
             {
                 e.Due += e.Interval;
@@ -80,10 +87,11 @@ public sealed class TimerQueue
             }
             try { e.Call(e.Target); }
             catch (Exception ex) { _engine.ReportException(e.Target, e.Name, ex); }
+            if (e.Interval < 0f) Recycle(e); // a call done once is out of the queue and the live list
         }
     }
 
     internal void CancelAllOf(Component c) => Cancel(c, null);
 
-    internal void Clear() { _queue.Clear(); _live.Clear(); }
+    internal void Clear() { _queue.Clear(); _live.Clear(); _spare.Clear(); }
 }

@@ -78,13 +78,24 @@ public sealed class ContentLibrary
             LoadProblems.Add(new DataProblem { File = Root, Line = 0, Message = "not a content folder: it has no build.json" });
             return;
         }
-        foreach (var file in Directory.EnumerateFiles(Root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        var files = Directory.EnumerateFiles(Root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+        // The files are read and parsed side by side (the big scenes take most of the start-up's parsing), then
+        // taken in name order as before, so problems and duplicates come out the same.
+        var parsed = new (DataNode? Node, DataProblem? Problem)[files.Length];
+        Parallel.For(0, files.Length, i =>
         {
+            var rel = Rel(files[i]);
+            try { parsed[i] = (DataParser.Parse(File.ReadAllText(files[i]), rel), null); }
+            catch (DataFormatException ex) { parsed[i] = (null, new DataProblem { File = rel, Line = ex.Line, Message = ex.Reason }); }
+            catch (IOException ex) { parsed[i] = (null, new DataProblem { File = rel, Line = 0, Message = ex.Message }); }
+            catch (UnauthorizedAccessException ex) { parsed[i] = (null, new DataProblem { File = rel, Line = 0, Message = ex.Message }); }
+        });
+        for (int i = 0; i < files.Length; i++)
+        {
+            var file = files[i];
             var rel = Rel(file);
-            DataNode node;
-            try { node = DataParser.Parse(File.ReadAllText(file), rel); }
-            catch (DataFormatException ex) { LoadProblems.Add(new DataProblem { File = rel, Line = ex.Line, Message = ex.Reason }); continue; }
-            catch (IOException ex) { LoadProblems.Add(new DataProblem { File = rel, Line = 0, Message = ex.Message }); continue; }
+            if (parsed[i].Problem is { } problem) { LoadProblems.Add(problem); continue; }
+            var node = parsed[i].Node!;
             var folder = Path.GetRelativePath(Root, file).Replace('\\', '/').Split('/')[0];
             var name = Path.GetFileNameWithoutExtension(file);
             if (folder == "build.json") { ReadBuildList(node); continue; }

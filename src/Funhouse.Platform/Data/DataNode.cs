@@ -239,11 +239,24 @@ public sealed class DataParser
         }
     }
 
+    private static bool Repeats(List<KeyValuePair<string, DataNode>> members, string key, ref HashSet<string>? seen)
+    {
+        const int ByHand = 12;
+        if (seen == null)
+        {
+            foreach (var m in members) if (m.Key == key) return true;
+            if (members.Count < ByHand) return false;
+            seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var m in members) seen.Add(m.Key);
+        }
+        return !seen.Add(key);
+    }
+
     private DataNode Obj()
     {
         var node = new DataNode { File = _file, Kind = DataKind.Object, Line = _line };
         _pos++;
-        var seen = new HashSet<string>();
+        HashSet<string>? seen = null; // most objects have a few members: they are compared by hand
         while (true)
         {
             Skip();
@@ -252,7 +265,7 @@ public sealed class DataParser
             if (_text[_pos] != '"') throw Fail("expected a quoted member name");
             int keyLine = _line;
             var key = Str();
-            if (!seen.Add(key)) throw new DataFormatException(_file, keyLine, $"member '{key}' appears twice");
+            if (Repeats(node.Members, key, ref seen)) throw new DataFormatException(_file, keyLine, $"member '{key}' appears twice");
             Skip();
             if (_pos >= _text.Length || _text[_pos] != ':') throw Fail($"expected ':' after \"{key}\"");
             _pos++;

@@ -9,6 +9,8 @@ public static class GameBoot
     /// <summary>The content library, with the game's component types registered.</summary>
     public static ContentLibrary LoadContent(string? root, params Assembly[] gameAssemblies)
     {
+        // The textures take longer to make than the content to read: their worker starts first.
+        Rendering.ProceduralTextures.PrepareInBackground();
         var lib = new ContentLibrary(root ?? ContentLibrary.FindContentRoot());
         foreach (var a in gameAssemblies) lib.Types.Register(a);
         lib.Load();

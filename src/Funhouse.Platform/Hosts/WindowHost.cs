@@ -43,17 +43,38 @@ public sealed class WindowHost : IDisposable
     {
         if (IsOpen)
         {
+            if (_openedAhead) { _openedAhead = false; _ownsWindow = true; _vsync = _aheadVsync; }
             if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height) Resize(width, height);
             return;
         }
+        OpenWindow(Title, width, height, vsync);
+        _vsync = vsync;
+        _ownsWindow = true;
+    }
+
+    private static bool _openedAhead, _aheadVsync;
+
+    /// <summary>
+    /// Opens the window before there is an engine to run in it, so that the content can be read on a worker
+    /// meanwhile; the next host to open takes the window over (and closes it when disposed).
+    /// </summary>
+    public static void OpenAhead(string title, int width = ReferenceWidth, int height = ReferenceHeight, bool vsync = true)
+    {
+        if (IsOpen) return;
+        OpenWindow(title, width, height, vsync);
+        _openedAhead = true;
+        _aheadVsync = vsync;
+    }
+
+    private static void OpenWindow(string title, int width, int height, bool vsync)
+    {
         if (!DisplayWatch.CanReachDisplay(out var why))
             throw new DisplayUnavailableException($"no display to open the game's window on: {why} (run under xvfb-run on a machine without a screen)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
-        _vsync = vsync;
         Raylib.SetConfigFlags(flags);
-        try { Raylib.InitWindow(width, height, Title); }
+        try { Raylib.InitWindow(width, height, title); }
         finally { DisplayWatch.EndProbe(); }
         if (!Raylib.IsWindowReady())
             throw new DisplayUnavailableException("cannot open a window: no display could be reached (set DISPLAY, or run under xvfb-run)");
@@ -62,7 +83,6 @@ public sealed class WindowHost : IDisposable
         WindowInput.Reset();
         MouseEventHook.Install();
         DisplayWatch.Install();
-        _ownsWindow = true;
         Screen.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         WindowOpened?.Invoke();
     }
@@ -198,6 +218,7 @@ public sealed class WindowHost : IDisposable
         MouseEventHook.Uninstall();
         Raylib.CloseWindow();
         IsOpen = false;
+        _openedAhead = false;
     }
 }
 

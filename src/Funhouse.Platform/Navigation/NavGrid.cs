@@ -61,7 +61,7 @@ public sealed class NavGrid
         _parent = new int[padded];
         _stamp = new int[padded];
         _closedStamp = new int[padded];
-        _open = new NodeHeap(256);
+        _open = new NodeHeap(Math.Max(256, padded)); // as many as the cells: a long search in play never grows it
 
         // Erode by the agent radius so bodies keep off the walls: a sub-cell is open for a mask while its centre
         // is at least the radius from everything solid for that mask, whole cells and a pillar's inset column

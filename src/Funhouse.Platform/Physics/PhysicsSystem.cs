@@ -49,7 +49,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     // Events are delivered from the other buffer, so handlers that cause new contacts cannot disturb the pass.
     private List<(int Kind, Collider Self, Collider Other, Collision? Info)> _delivering = new();
     private readonly List<Collider> _rebuild = new();
-    private readonly List<LevelLayout> _layouts = new();
+    private readonly HashSet<GameObject> _scannedRootSet = new();
     private Scene? _scannedScene;
     private int _scannedRoots = -1;
     private int _queryFrame = -1;
@@ -425,18 +425,31 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     // ---- level layouts -----------------------------------------------------------------------------
 
     protected internal override void SceneBuilt(Scene scene) => ScanLayouts(force: true);
+    // The new scene's bodies and colliders go into the world with the load, not at the first frame's first query.
+    protected internal override void SceneStarted(Scene scene) => EnsureSynced();
 
     /// <summary>Gives every level layout of the active scene its static geometry (a <see cref="LevelCollider"/>).</summary>
     private void ScanLayouts(bool force)
     {
         var scene = Engine.ActiveScene;
         if (!force && scene == _scannedScene && scene.Roots.Count == _scannedRoots) return;
+        if (force || scene != _scannedScene) _scannedRootSet.Clear();
         _scannedScene = scene;
         _scannedRoots = scene.Roots.Count;
-        _layouts.Clear();
-        foreach (var r in scene.Roots) r.GetComponentsInChildren<LevelLayout>(includeInactive: true).ForEach(_layouts.Add);
-        foreach (var l in _layouts)
-            if (l.GetComponent<LevelCollider>() == null) l.GameObject.AddComponent<LevelCollider>();
+        // Only roots not searched yet: a fireball or a broken pumpkin copied to the root is one small tree to look
+        // through, not the whole level again (that was a long search and a large list for every throw).
+        foreach (var r in scene.Roots)
+        {
+            if (!_scannedRootSet.Add(r)) continue;
+            foreach (var l in r.GetComponentsInChildren<LevelLayout>(includeInactive: true))
+                if (l.GetComponent<LevelCollider>() == null) l.GameObject.AddComponent<LevelCollider>();
+        }
+        if (_scannedRootSet.Count > 2 * scene.Roots.Count + 16)
+        {
+            // Roots that went (destroyed copies) are forgotten; every root there now has been searched.
+            _scannedRootSet.Clear();
+            foreach (var r in scene.Roots) _scannedRootSet.Add(r);
+        }
     }
 
     // ---- the step ----------------------------------------------------------------------------------
@@ -592,11 +605,21 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 if (Vector3.Dot(normal, towardA) < Vector3.Dot(normal, towardB)) normal = -normal;
                 var na = normal;
                 var va = VelocityBefore(a) - VelocityBefore(b);
-                _events.Add((3, a, b, new Collision { Collider = b, Point = point, Normal = na, RelativeVelocity = va }));
-                _events.Add((3, b, a, new Collision { Collider = a, Point = point, Normal = -na, RelativeVelocity = -va }));
+                // A contact is described only to an object that listens for collisions (most touch the floor unheard).
+                if (HearsCollisions(a)) _events.Add((3, a, b, new Collision { Collider = b, Point = point, Normal = na, RelativeVelocity = va }));
+                if (HearsCollisions(b)) _events.Add((3, b, a, new Collision { Collider = a, Point = point, Normal = -na, RelativeVelocity = -va }));
             }
         }
         (_contactPairs, _contactPairsNext) = (_contactPairsNext, _contactPairs);
+    }
+
+    private static bool HearsCollisions(Collider c)
+    {
+        var go = c.GameObject;
+        if (go == null) return false;
+        foreach (var comp in go.Components)
+            if (comp.TypeInfo.HasCollisionEnter) return true;
+        return false;
     }
 
     private static Vector3 VelocityBefore(Collider c) => c.Owner is { IsKinematic: false } rb ? rb.VelocityBeforeStep : Vector3.Zero;

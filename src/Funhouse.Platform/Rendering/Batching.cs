@@ -4,7 +4,7 @@ namespace Funhouse.Platform.Rendering;
 
 /// <summary>
 /// How the world is cut into few draws. Props that stand still are merged, per texture and layer, into one
-/// mesh for each square cell of <see cref="CellSize"/> metres (like the level layouts); whatever moves is drawn
+/// mesh for each square cell of <see cref="PropCellSize"/> metres (the level layouts use <see cref="CellSize"/>); whatever moves is drawn
 /// instanced, one draw per mesh and texture. A prop counts as standing still once its world matrix and look
 /// have not changed for <see cref="State.StillNeeded"/> frames; when it moves again it leaves its cell's mesh
 /// (which is rebuilt off the main thread while its members are drawn instanced) and must then stand still
@@ -15,6 +15,11 @@ public static class Batching
 {
     /// <summary>Side of the square cells that merged meshes are cut into, in metres.</summary>
     public const float CellSize = 24f;
+    /// <summary>
+    /// Side of the square cells that still props are merged in, in metres: larger than the layout's, because a
+    /// cell's props are few triangles and a draw each costs more than drawing them out of view.
+    /// </summary>
+    public const float PropCellSize = 96f;
     /// <summary>Frames a prop must stand still before it is first merged.</summary>
     public const int FirstStill = 3;
 
@@ -52,7 +57,7 @@ public static class Batching
         return px >= FullDetailPixels ? 0 : px >= MiddleDetailPixels ? 1 : 2;
     }
 
-    public static (int X, int Z) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+    public static (int X, int Z) CellOf(Vector3 p, float size = CellSize) => ((int)MathF.Floor(p.X / size), (int)MathF.Floor(p.Z / size));
 
     /// <summary>The look of an instance packed into the unused last column of its (row-vector) model matrix.</summary>
     public static Matrix4x4 PackInstance(Matrix4x4 world, Color tint, Color emission, Color rim, float tiling, bool unlit)

@@ -38,20 +38,37 @@ public static class LevelGeometry
     }
 
     /// <summary>
-    /// The layout's boxes in world space, merged per material and per square cell of
-    /// <see cref="Batching.CellSize"/> metres (a box goes to the cell of its centre), with plain white looks.
+    /// A material whose boxes in a layout come to at most this many triangles is merged into one mesh for the
+    /// whole layout instead of per cell: floors and ceilings are a few large boxes, and a draw for each cell's
+    /// one or two costs more than drawing them all, seen or not.
     /// </summary>
-    internal static List<(string Material, MergedMesh Mesh)> BuildCells(LevelLayout layout)
+    public const int WholeLayoutTriangles = 4096;
+
+    /// <summary>
+    /// The layout's boxes in world space, merged per material and per square cell of
+    /// <see cref="Batching.CellSize"/> metres (a box goes to the cell of its centre), with plain white looks;
+    /// a material of at most <paramref name="wholeBelow"/> triangles makes one mesh for the whole layout.
+    /// </summary>
+    internal static List<(string Material, MergedMesh Mesh)> BuildCells(LevelLayout layout, int wholeBelow = WholeLayoutTriangles)
     {
         var world = layout.Transform.WorldMatrix;
         var cells = new Dictionary<(string, int, int), MergedMesh>();
         var order = new List<(string, MergedMesh)>();
         var box = new MeshData();
+        // A box is 12 triangles: count each material's boxes first.
+        var boxes = new Dictionary<string, int>();
+        void Count(string mat) => boxes[mat] = boxes.GetValueOrDefault(mat) + 1;
+        foreach (var _ in layout.Solids) Count(layout.WallMaterial);
+        foreach (var _ in layout.Floors)
+        {
+            Count(layout.FloorMaterial);
+            if (layout.Ceiling) Count(layout.CeilingMaterial);
+        }
         void Put(string mat, Vector3 centre, Vector3 size)
         {
             box.Positions.Clear(); box.Normals.Clear(); box.UVs.Clear(); box.Indices.Clear();
             MeshData.AddBox(box, centre, size, UvPerMetre);
-            var (x, z) = Batching.CellOf(Vector3.Transform(centre, world));
+            var (x, z) = boxes[mat] * 12 <= wholeBelow ? (int.MinValue, int.MinValue) : Batching.CellOf(Vector3.Transform(centre, world));
             var key = (mat, x, z);
             if (!cells.TryGetValue(key, out var m)) { cells[key] = m = new MergedMesh(); order.Add((mat, m)); }
             m.Add(box, world, Color.White, Color.Black, Color.Black, 1f, false);

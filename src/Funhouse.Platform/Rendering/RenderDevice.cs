@@ -20,13 +20,14 @@ internal sealed unsafe class RenderDevice : IDisposable
     /// <summary>Drops every GPU resource (the window is about to close).</summary>
     public static void Release() { _shared?.Dispose(); _shared = null; }
 
-    /// <summary>A world shader program with its uniform locations and the light set it was last given.</summary>
+    /// <summary>A world shader program with its uniform locations, its number of light slots and the light set it was last given.</summary>
     private sealed class Program
     {
         public Shader Shader;
         public Material Material;
+        public int Slots;
         public int Ambient, Fog, FogDensity, ViewPos, Grain, Time;
-        public int LightCount, LightType, LightPos, LightDir, LightColor, LightRange, LightCos;
+        public int LightPos, LightDir, LightColor, LightRange, LightCos;
         public int LightsGiven = -1;
     }
 
@@ -51,6 +52,8 @@ internal sealed unsafe class RenderDevice : IDisposable
     {
         public Primitive Prim = null!;
         public int Detail;
+        /// <summary>Its instances turn space inside out (a negative scale): their triangles wind the other way on screen.</summary>
+        public bool Mirrored;
         public string Texture = "";
         public Matrix4x4[] Matrices = new Matrix4x4[16];
         public int Count;
@@ -64,13 +67,13 @@ internal sealed unsafe class RenderDevice : IDisposable
     private readonly HashSet<GpuMerged> _propMeshes = new();
     private readonly HashSet<string> _reportedMeshes = new();
     private readonly bool _lit;
-    private readonly Program _merged, _instanced;
+    /// <summary>The merged and instanced programs, one for each entry of <see cref="Shaders.LightSlots"/>.</summary>
+    private readonly Program[] _merged, _instanced;
 
     // The frame's lights (at most eight), in order of importance.
-    private readonly int[] _lType = new int[Shaders.MaxLights];
+    private readonly bool[] _lDirectional = new bool[Shaders.MaxLights];
     private readonly Vector3[] _lPos = new Vector3[Shaders.MaxLights], _lDir = new Vector3[Shaders.MaxLights], _lCol = new Vector3[Shaders.MaxLights];
     private readonly float[] _lRange = new float[Shaders.MaxLights], _lCos = new float[Shaders.MaxLights];
-    private readonly int[] _sType = new int[Shaders.MaxLights];
     private readonly Vector3[] _sPos = new Vector3[Shaders.MaxLights], _sDir = new Vector3[Shaders.MaxLights], _sCol = new Vector3[Shaders.MaxLights];
     private readonly float[] _sRange = new float[Shaders.MaxLights], _sCos = new float[Shaders.MaxLights];
     private int _lightCount;
@@ -78,7 +81,7 @@ internal sealed unsafe class RenderDevice : IDisposable
 
     private readonly Vector4[] _planes = new Vector4[5];
     private readonly List<(GpuMerged Mesh, float Dist)> _mergedDraws = new();
-    private readonly Dictionary<(string Mesh, string Texture, int Detail), InstanceGroup> _groups = new();
+    private readonly Dictionary<(string Mesh, string Texture, bool Mirrored), InstanceGroup> _groups = new();
     /// <summary>Pixels a metre covers at a distance of one metre in the view being drawn (for choosing a level of detail).</summary>
     private float _pixelsPerMetre = 600f;
     private readonly List<InstanceGroup> _groupDraws = new();
@@ -92,9 +95,9 @@ internal sealed unsafe class RenderDevice : IDisposable
 
     public RenderDevice()
     {
-        _merged = Make(Shaders.WorldVertex, instanced: false);
-        _instanced = Make(Shaders.InstancedVertex, instanced: true);
-        _lit = _merged.Shader.Id != Rlgl.GetShaderIdDefault() && _instanced.Shader.Id != Rlgl.GetShaderIdDefault();
+        _merged = Array.ConvertAll(Shaders.LightSlots, n => Make(Shaders.WorldVertex, instanced: false, n));
+        _instanced = Array.ConvertAll(Shaders.LightSlots, n => Make(Shaders.InstancedVertex, instanced: true, n));
+        _lit = _merged.Concat(_instanced).All(p => p.Shader.Id != Rlgl.GetShaderIdDefault());
         if (!_lit) Log.Error("the world shader did not compile; drawing unlit");
         // Everything a level draws is made now (the window just opened), never in the middle of play.
         foreach (var name in ProceduralTextures.MaterialNames) Texture(name);
@@ -111,10 +114,10 @@ internal sealed unsafe class RenderDevice : IDisposable
     /// <summary>For measuring only: the interface is not drawn.</summary>
     internal static bool SkipInterface;
 
-    private static Program Make(string vertex, bool instanced)
+    private static Program Make(string vertex, bool instanced, int slots)
     {
-        var p = new Program();
-        var shader = Raylib.LoadShaderFromMemory(vertex, PlainShading ? Shaders.PlainFragment : Shaders.WorldFragment);
+        var p = new Program { Slots = slots };
+        var shader = Raylib.LoadShaderFromMemory(vertex, PlainShading ? Shaders.PlainFragment : Shaders.WorldFragment(slots));
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         else if (instanced)
@@ -126,7 +129,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         int L(string n) => Raylib.GetShaderLocation(shader, n);
         p.Ambient = L("ambient"); p.Fog = L("fogColor"); p.FogDensity = L("fogDensity"); p.ViewPos = L("viewPos");
         p.Grain = L("grain"); p.Time = L("time");
-        p.LightCount = L("lightCount"); p.LightType = L("lightType"); p.LightPos = L("lightPos");
+        p.LightPos = L("lightPos");
         p.LightDir = L("lightDir"); p.LightColor = L("lightColor"); p.LightRange = L("lightRange"); p.LightCos = L("lightCos");
         return p;
     }
@@ -280,13 +283,8 @@ internal sealed unsafe class RenderDevice : IDisposable
 
     private readonly List<LevelLayout> _forget = new();
 
-    private readonly List<MeshRenderer> _forgetModels = new();
-
     public void ForgetLayouts()
     {
-        _forgetModels.Clear();
-        foreach (var r in _models.Keys) if (r.IsDestroyed || r.GameObject.Scene == null || !r.GameObject.Scene.IsLive) _forgetModels.Add(r);
-        foreach (var r in _forgetModels) { var g = _models[r].Mesh; Unload(g); _propMeshes.Remove(g); _models.Remove(r); }
         _forget.Clear();
         foreach (var l in _levels.Keys)
             if (l.IsDestroyed || l.GameObject.Scene == null || !l.GameObject.Scene.IsLive) _forget.Add(l);
@@ -420,10 +418,14 @@ internal sealed unsafe class RenderDevice : IDisposable
         Rlgl.SetMatrixProjection(ViewMath.ToRaylib(proj));
         Rlgl.SetMatrixModelView(ViewMath.ToRaylib(view));
         Rlgl.EnableBackfaceCulling();
-        if (_lit) { PickLights(rs, pos); SetFrameUniforms(_merged, rs, pos, look); SetFrameUniforms(_instanced, rs, pos, look); }
+        if (_lit)
+        {
+            PickLights(rs, pos);
+            foreach (var p in _merged) SetFrameUniforms(p, rs, pos, look);
+            foreach (var p in _instanced) SetFrameUniforms(p, rs, pos, look);
+        }
         var mask = cam.CullingMask;
         _stamp++;
-        _rsDrawing = rs;
 
         if ((pass & Pass.Opaque) != 0)
         {
@@ -444,9 +446,9 @@ internal sealed unsafe class RenderDevice : IDisposable
             });
             foreach (var (g, _) in _mergedDraws)
             {
-                UseLights(_merged, g.Min, g.Max);
-                _merged.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = Texture(g.Texture);
-                foreach (var m in g.Meshes) { Raylib.DrawMesh(m, _merged.Material, Matrix4x4.Identity); rs.DrawCalls++; rs.TrianglesDrawn += m.TriangleCount; }
+                var prog = UseLights(_merged, g.Min, g.Max);
+                prog.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = Texture(g.Texture);
+                foreach (var m in g.Meshes) { Raylib.DrawMesh(m, prog.Material, Matrix4x4.Identity); rs.DrawCalls++; rs.TrianglesDrawn += m.TriangleCount; }
             }
 
             // Whatever moves (or waits to be merged): one instanced draw per mesh and texture.
@@ -482,7 +484,7 @@ internal sealed unsafe class RenderDevice : IDisposable
                 {
                     var last = _groupDraws.Count > 0 ? _groupDraws[^1] : null;
                     if (last != null && (last.Prim != PrimitiveMesh(r.Mesh) || last.Texture != TextureName(r.Material)
-                        || last.Detail != Batching.DetailFor(last.Prim.Radius * Batching.MaxScale(r.Transform.WorldMatrix), Vector3.Distance(r.Transform.Position, _eye), _pixelsPerMetre)))
+                        || last.Mirrored != r.Transform.WorldMatrix.GetDeterminant() < 0f))
                     {
                         DrawGroup(last, rs);
                         _groupDraws.Clear();
@@ -507,42 +509,9 @@ internal sealed unsafe class RenderDevice : IDisposable
     }
 
     private Vector3 _eye;
-    private RenderSystem? _rsDrawing;
-
-    private readonly Dictionary<MeshRenderer, (int Look, GpuMerged Mesh)> _models = new();
-
-    /// <summary>
-    /// A built model (not a round primitive, box or plane) is drawn on its own with its look baked into its
-    /// vertices, through the merged meshes' shader; made once per renderer and look.
-    /// </summary>
-    private bool DrawModel(MeshRenderer r, RenderSystem rs)
-    {
-        if (Array.IndexOf(MeshData.PrimitiveNames, r.Mesh) >= 0 || r.Mesh == "cube" || r.Mesh == "quad") return false;
-        var data = Batching.PrimitiveData(r.Mesh);
-        if (data == null) return false;
-        if (!_models.TryGetValue(r, out var cached) || cached.Look != r.LookVersion)
-        {
-            if (cached.Mesh != null) { Unload(cached.Mesh); _propMeshes.Remove(cached.Mesh); }
-            var merged = new MergedMesh();
-            merged.Add(data, Matrix4x4.Identity, r.Color, r.Emission, r.Rim, r.Tiling, r.Unlit);
-            cached = (r.LookVersion, Upload(merged, TextureName(r.Material), 0));
-            _propMeshes.Add(cached.Mesh);
-            _models[r] = cached;
-        }
-        var world = r.Transform.WorldMatrix;
-        float radius = Batching.Radius(data) * Batching.MaxScale(world);
-        var centre = world.Translation;
-        if (!Batching.SphereVisible(_planes, centre, radius)) return true;
-        UseLights(_merged, centre - new Vector3(radius), centre + new Vector3(radius));
-        _merged.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = Texture(cached.Mesh.Texture);
-        var model = ViewMath.ToRaylib(world);
-        foreach (var m in cached.Mesh.Meshes) { Raylib.DrawMesh(m, _merged.Material, model); rs.DrawCalls++; rs.TrianglesDrawn += m.TriangleCount; }
-        return true;
-    }
 
     private void AddInstance(MeshRenderer r)
     {
-        if (DrawModel(r, _rsDrawing!)) return;
         var prim = PrimitiveMesh(r.Mesh);
         if (prim == null) return;
         var world = r.Transform.WorldMatrix;
@@ -551,14 +520,17 @@ internal sealed unsafe class RenderDevice : IDisposable
         if (!Batching.SphereVisible(_planes, centre, radius)) return;
         var tex = TextureName(r.Material);
         int detail = Batching.DetailFor(radius, Vector3.Distance(centre, _eye), _pixelsPerMetre);
-        if (!_groups.TryGetValue((r.Mesh, tex, detail), out var g))
+        bool mirrored = world.GetDeterminant() < 0f;
+        if (!_groups.TryGetValue((r.Mesh, tex, mirrored), out var g))
         {
-            g = new InstanceGroup { Prim = prim, Texture = tex, Detail = detail };
-            _groups[(r.Mesh, tex, detail)] = g;
+            g = new InstanceGroup { Prim = prim, Texture = tex, Mirrored = mirrored };
+            _groups[(r.Mesh, tex, mirrored)] = g;
         }
-        if (g.LastFrame != _stamp)
+        // One draw per mesh and texture, at the finest detail any of its instances needs.
+        if (g.LastFrame == _stamp) g.Detail = Math.Min(g.Detail, detail);
+        else
         {
-            g.LastFrame = _stamp; g.Count = 0;
+            g.LastFrame = _stamp; g.Count = 0; g.Detail = detail;
             g.Min = new Vector3(float.MaxValue); g.Max = new Vector3(float.MinValue);
             _groupDraws.Add(g);
         }
@@ -571,9 +543,12 @@ internal sealed unsafe class RenderDevice : IDisposable
     private void DrawGroup(InstanceGroup g, RenderSystem rs)
     {
         if (g.Count == 0) return;
-        UseLights(_instanced, g.Min, g.Max);
-        _instanced.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = Texture(g.Texture);
-        fixed (Matrix4x4* p = g.Matrices) Raylib.DrawMeshInstanced(g.Prim.Lods[g.Detail], _instanced.Material, p, g.Count);
+        var prog = UseLights(_instanced, g.Min, g.Max);
+        prog.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = Texture(g.Texture);
+        // A mirrored instance's outside faces wind clockwise on screen: cull the other side for them.
+        if (g.Mirrored) Rlgl.SetCullFace(0);
+        fixed (Matrix4x4* p = g.Matrices) Raylib.DrawMeshInstanced(g.Prim.Lods[g.Detail], prog.Material, p, g.Count);
+        if (g.Mirrored) Rlgl.SetCullFace(1);
         rs.DrawCalls++;
         rs.TrianglesDrawn += g.Prim.Triangles[g.Detail] * g.Count;
         g.Count = 0;
@@ -590,6 +565,11 @@ internal sealed unsafe class RenderDevice : IDisposable
         Raylib.SetShaderValue(s, p.Time, (float)(rs.Engine.Clock.RealTime % 1000.0), ShaderUniformDataType.Float);
         p.LightsGiven = -1;
     }
+
+    /// <summary>How far back a directional light stands, in metres.</summary>
+    private const float FarLight = 1e5f;
+    /// <summary>The cone cosine of a light that shines all round: the spot's fade (from it to 0.3 of the way to 1) lies below −1.</summary>
+    private const float OpenCone = -2f;
 
     /// <summary>The lights that matter most this frame: directional ones, those carried by the camera (the player's lamp), then the nearest.</summary>
     private void PickLights(RenderSystem rs, Vector3 viewPos)
@@ -609,41 +589,62 @@ internal sealed unsafe class RenderDevice : IDisposable
         for (int i = 0; i < n; i++)
         {
             var l = _lightPick[i].L;
-            _lType[i] = (int)l.Type;
-            _lPos[i] = l.Transform.Position;
-            _lDir[i] = Vector3.Normalize(l.Transform.Forward);
-            _lCol[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.CurrentIntensity;
-            _lRange[i] = MathF.Max(0.01f, l.Range);
-            _lCos[i] = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
+            var dir = Vector3.Normalize(l.Transform.Forward);
+            var col = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.CurrentIntensity;
+            _lDirectional[i] = l.Type == LightType.Directional;
+            _lDir[i] = dir;
+            if (_lDirectional[i])
+            {
+                // Sunlight as a point so far back along its direction that its rays are parallel over the
+                // level, with a reach so long that it fades by 1 − (distance / reach) = 0.99 (squared), made up in its colour.
+                _lPos[i] = viewPos - dir * FarLight;
+                _lRange[i] = FarLight * 100f;
+                _lCol[i] = col / (0.99f * 0.99f);
+                _lCos[i] = OpenCone;
+            }
+            else
+            {
+                _lPos[i] = l.Transform.Position;
+                _lRange[i] = MathF.Max(0.01f, l.Range);
+                _lCol[i] = col;
+                _lCos[i] = l.Type == LightType.Spot ? MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad) : OpenCone;
+            }
         }
         _lightCount = n;
     }
 
-    /// <summary>Gives a program the frame's lights that reach a box (a light beyond its range adds nothing there).</summary>
-    private void UseLights(Program p, Vector3 min, Vector3 max)
+    /// <summary>
+    /// The program to draw a box with: the one with the fewest light slots that hold the frame's lights reaching
+    /// the box (a light beyond its range adds nothing there), given those lights and no light in its other slots.
+    /// </summary>
+    private Program UseLights(Program[] programs, Vector3 min, Vector3 max)
     {
-        if (!_lit) return;
         int set = 0;
-        for (int i = 0; i < _lightCount; i++)
-            if (_lType[i] == (int)LightType.Directional || Batching.SphereTouchesBox(_lPos[i], _lRange[i], min, max)) set |= 1 << i;
-        if (set == p.LightsGiven) return;
+        if (_lit)
+            for (int i = 0; i < _lightCount; i++)
+                if (_lDirectional[i] || Batching.SphereTouchesBox(_lPos[i], _lRange[i], min, max)) set |= 1 << i;
+        int count = System.Numerics.BitOperations.PopCount((uint)set);
+        int b = 0;
+        while (Shaders.LightSlots[b] < count) b++;
+        var p = programs[b];
+        if (!_lit || set == p.LightsGiven) return p;
         p.LightsGiven = set;
         int n = 0;
         for (int i = 0; i < _lightCount; i++)
         {
             if ((set & 1 << i) == 0) continue;
-            _sType[n] = _lType[i]; _sPos[n] = _lPos[i]; _sDir[n] = _lDir[i]; _sCol[n] = _lCol[i]; _sRange[n] = _lRange[i]; _sCos[n] = _lCos[i];
+            _sPos[n] = _lPos[i]; _sDir[n] = _lDir[i]; _sCol[n] = _lCol[i]; _sRange[n] = _lRange[i]; _sCos[n] = _lCos[i];
             n++;
         }
+        for (; n < p.Slots; n++) { _sPos[n] = _eye; _sDir[n] = Vector3.UnitY; _sCol[n] = Vector3.Zero; _sRange[n] = 1f; _sCos[n] = OpenCone; }
+        if (p.Slots == 0) return p;
         var s = p.Shader;
-        Raylib.SetShaderValue(s, p.LightCount, n, ShaderUniformDataType.Int);
-        if (n == 0) return;
-        Raylib.SetShaderValueV(s, p.LightType, _sType, ShaderUniformDataType.Int, n);
-        Raylib.SetShaderValueV(s, p.LightPos, _sPos, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(s, p.LightDir, _sDir, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(s, p.LightColor, _sCol, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(s, p.LightRange, _sRange, ShaderUniformDataType.Float, n);
-        Raylib.SetShaderValueV(s, p.LightCos, _sCos, ShaderUniformDataType.Float, n);
+        Raylib.SetShaderValueV(s, p.LightPos, _sPos, ShaderUniformDataType.Vec3, p.Slots);
+        Raylib.SetShaderValueV(s, p.LightDir, _sDir, ShaderUniformDataType.Vec3, p.Slots);
+        Raylib.SetShaderValueV(s, p.LightColor, _sCol, ShaderUniformDataType.Vec3, p.Slots);
+        Raylib.SetShaderValueV(s, p.LightRange, _sRange, ShaderUniformDataType.Float, p.Slots);
+        Raylib.SetShaderValueV(s, p.LightCos, _sCos, ShaderUniformDataType.Float, p.Slots);
+        return p;
     }
 
     private void DrawParticles(RenderSystem rs, Quaternion camRot, LayerMask mask)
@@ -707,7 +708,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         if (_haveTarget) Raylib.UnloadRenderTexture(_target);
         _haveTarget = false;
         _primitives.Clear(); _levels.Clear(); _textures.Clear(); _propMeshes.Clear();
-        foreach (var p in new[] { _merged, _instanced })
+        foreach (var p in _merged.Concat(_instanced))
             if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);
     }
 }

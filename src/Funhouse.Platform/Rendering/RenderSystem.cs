@@ -102,7 +102,7 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
             if (s.Chunk == null && s.StillFrames >= s.StillNeeded && r.Color.A >= 0.999f && r.IsActiveAndEnabled
                 && Batching.PrimitiveData(r.Mesh) != null)
             {
-                var (x, z) = Batching.CellOf(r.Transform.Position);
+                var (x, z) = Batching.CellOf(r.Transform.Position, Batching.PropCellSize);
                 var tex = string.IsNullOrEmpty(r.Material) ? "white" : r.Material;
                 var key = (tex, r.GameObject.Layer, x, z);
                 if (!Chunks.TryGetValue(key, out var chunk)) Chunks[key] = chunk = new PropChunk(tex, r.GameObject.Layer);

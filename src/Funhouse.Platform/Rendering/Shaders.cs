@@ -21,6 +21,7 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        invariant gl_Position;
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
@@ -106,9 +107,33 @@ internal static class Shaders
         void main() { finalColor = texture(texture0, fragUV) * fragTint; }
         """;
 
-    public const string WorldFragment = """
-        #version 330
-        #define MAX_LIGHTS 8
+    /// <summary>
+    /// The numbers of light slots the world shader comes in: a draw takes the smallest that holds the lights
+    /// reaching it, the slots it does not need given no light.
+    /// </summary>
+    public static readonly int[] LightSlots = [0, 2, 4, 8];
+
+    /// <summary>
+    /// The world's lit shading, written for software GL, which pays for every operation of every pixel: no
+    /// pow, exp or sin (powers are multiplied out, fog uses exp2, grain is an integer hash), one square root
+    /// shared by fog and view direction, the highlight's power of 24 as four multiplications. The lights are
+    /// written out for a fixed number of <paramref name="slots"/>: a loop over uniform arrays with a bound
+    /// known only when drawing makes software GL copy the arrays for every block of pixels, which cost as much
+    /// as eight lights whatever the count. Every light is shaded alike (a directional light arrives as a point
+    /// far away along its direction, a point light as a spot with an open cone), so there is no branch on its
+    /// kind. Back faces are culled, so every shaded face faces the viewer.
+    /// </summary>
+    public static string WorldFragment(int slots)
+    {
+        var sb = new System.Text.StringBuilder("#version 330\n");
+        sb.Append($"#define SLOTS {Math.Max(1, slots)}\n");
+        sb.Append(WorldFragmentHead);
+        for (int i = 0; i < Math.Min(slots, MaxLights); i++) sb.Append($"    addLight({i}, n, v, light);\n");
+        sb.Append(WorldFragmentTail);
+        return sb.ToString();
+    }
+
+    private const string WorldFragmentHead = """
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
@@ -124,69 +149,59 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform float grain;
         uniform float time;
-        uniform int lightCount;
-        uniform int lightType[MAX_LIGHTS];
-        uniform vec3 lightPos[MAX_LIGHTS];
-        uniform vec3 lightDir[MAX_LIGHTS];
-        uniform vec3 lightColor[MAX_LIGHTS];
-        uniform float lightRange[MAX_LIGHTS];
-        uniform float lightCos[MAX_LIGHTS];
+        uniform vec3 lightPos[SLOTS];
+        uniform vec3 lightDir[SLOTS];
+        uniform vec3 lightColor[SLOTS];
+        uniform float lightRange[SLOTS];
+        uniform float lightCos[SLOTS];
         out vec4 finalColor;
+        // Light i, always called with a constant i so that every array index is known when compiling.
+        void addLight(const int i, vec3 n, vec3 v, inout vec3 light)
+        {
+            vec3 d = lightPos[i] - fragPos;
+            float q = max(dot(d, d), 1e-8);
+            float inv = inversesqrt(q);
+            vec3 l = d * inv;
+            float x = clamp(1.0 - q * inv / lightRange[i], 0.0, 1.0);
+            float att = x * x * smoothstep(lightCos[i], mix(lightCos[i], 1.0, 0.3), dot(-l, lightDir[i]));
+            // Wrapped diffuse: (n·l + 0.15) / 1.15.
+            float diff = max(dot(n, l) * 0.8695652 + 0.1304348, 0.0);
+            // A little highlight: (n·h)^24 × 0.2.
+            float s = max(dot(n, normalize(l + v)), 0.0);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4;
+            diff += s8 * s8 * s8 * 0.2;
+            light += lightColor[i] * (att * diff);
+        }
         void main()
         {
             vec4 base = texture(texture0, fragUV) * fragTint;
-            vec3 emission = fragEmission;
-            // How much of the surface shines by itself (a built model's glowing parts).
-            float glow = fragGlow;
-            float dist = length(viewPos - fragPos);
-            float fog = clamp(1.0 - exp(-(fogDensity * dist) * (fogDensity * dist)), 0.0, 1.0);
+            vec3 toEye = viewPos - fragPos;
+            float d2 = max(dot(toEye, toEye), 1e-8);
+            // Squared exponential fog, 1 - e^-(density * distance)^2, as a power of two.
+            float fog = 1.0 - exp2(-1.442695 * fogDensity * fogDensity * d2);
             if (fragUnlit > 0.5)
             {
-                finalColor = vec4(mix(base.rgb + emission, fogColor, fog * 0.5), base.a);
+                finalColor = vec4(mix(base.rgb + fragEmission, fogColor, fog * 0.5), base.a);
                 return;
             }
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            vec3 v = normalize(viewPos - fragPos);
+            vec3 v = toEye * inversesqrt(d2);
             vec3 light = ambient;
-            // The bound is the uniform, not the constant: a constant bound is unrolled by the GLSL compiler and
-            // software GL then shades all eight lights for every pixel whatever the count.
-            int count = min(lightCount, MAX_LIGHTS);
-            for (int i = 0; i < count; i++)
-            {
-                vec3 l;
-                float att = 1.0;
-                if (lightType[i] == 0)
-                {
-                    l = -lightDir[i];
-                }
-                else
-                {
-                    vec3 d = lightPos[i] - fragPos;
-                    float dl = max(length(d), 0.0001);
-                    l = d / dl;
-                    float x = clamp(1.0 - dl / lightRange[i], 0.0, 1.0);
-                    att = x * x;
-                    if (lightType[i] == 2)
-                    {
-                        float c = dot(-l, lightDir[i]);
-                        att *= smoothstep(lightCos[i], mix(lightCos[i], 1.0, 0.3), c);
-                    }
-                }
-                float diff = max((dot(n, l) + 0.15) / 1.15, 0.0);
-                vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), 24.0) * 0.2;
-                light += lightColor[i] * att * (diff + spec);
-            }
+
+        """;
+
+    private const string WorldFragmentTail = """
             // A rim of light on the silhouette, so a dark figure still reads against a dark room.
-            float rimF = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-            vec3 col = base.rgb * mix(light, vec3(1.6), glow) + emission + fragRim * rimF;
+            float r = 1.0 - max(dot(n, v), 0.0);
+            vec3 col = base.rgb * mix(light, vec3(1.6), fragGlow) + fragEmission + fragRim * (r * r * r);
             col = mix(col, fogColor, fog);
             // Film grain: a little noise that changes every frame.
             if (grain > 0.0)
             {
-                float g = fract(sin(dot(gl_FragCoord.xy + vec2(time * 61.0, time * 17.0), vec2(12.9898, 78.233))) * 43758.5453);
-                col += (g - 0.5) * grain;
+                uvec2 p = uvec2(gl_FragCoord.xy);
+                uint h = p.x * 0x8da6b343u + p.y * 0xd8163841u + uint(time * 60.0) * 0xcb1ab31fu;
+                h ^= h >> 15u; h *= 0x2c1b3c6du; h ^= h >> 12u;
+                col += (float(h >> 8u) * (1.0 / 16777216.0) - 0.5) * grain;
             }
             finalColor = vec4(col, base.a);
         }

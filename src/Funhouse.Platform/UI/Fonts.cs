@@ -82,48 +82,86 @@ internal static class Fonts
         var key = (face, font.BaseSize, half);
         if (Outlines.TryGetValue(key, out var done)) return done;
         var img = Raylib.LoadImageFromTexture(font.Texture);
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
         int w = img.Width, h = img.Height;
-        var src = new ReadOnlySpan<byte>(img.Data, w * h * 4).ToArray();
-        var dst = new Span<byte>(img.Data, w * h * 4);
-        // A disc of the radius, as the union of one horizontal run per row: the running maxima of each run's
-        // half-width are made once per row, so each pixel looks at one value per row of the disc.
-        float r = half / 2f;
-        int ri = (int)MathF.Ceiling(r - 0.01f);
-        var widths = new int[2 * ri + 1];
-        for (int dy = -ri; dy <= ri; dy++) widths[dy + ri] = (int)MathF.Floor(MathF.Sqrt(MathF.Max(0f, r * r - dy * dy)) + 0.001f);
-        var runs = new byte[ri + 1][];
-        for (int k = 0; k <= ri; k++)
+        // raylib's font atlases are grey and alpha: the outline is written in place, white with the grown alpha
+        // (what the same pixels in full colour would be, at half the size and without converting them first).
+        int bpp = img.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 4;
+        if (bpp == 4) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var px = new Span<byte>(img.Data, w * h * bpp);
+        var alpha = new byte[w * h];
+        for (int i = 0; i < alpha.Length; i++) alpha[i] = px[i * bpp + bpp - 1];
+        var grown = GrowAlpha(alpha, w, h, half);
+        for (int i = 0; i < grown.Length; i++)
         {
-            var run = runs[k] = new byte[w * h];
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
-                {
-                    byte m = 0;
-                    for (int dx = Math.Max(0, x - k), end = Math.Min(w - 1, x + k); dx <= end; dx++) m = Math.Max(m, src[(y * w + dx) * 4 + 3]);
-                    run[y * w + x] = m;
-                }
+            int j = i * bpp;
+            for (int c = 0; c < bpp - 1; c++) px[j + c] = 255;
+            px[j + bpp - 1] = grown[i];
         }
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                byte a = 0;
-                for (int dy = -ri; dy <= ri; dy++)
-                {
-                    int sy = y + dy;
-                    if (sy < 0 || sy >= h) continue;
-                    a = Math.Max(a, runs[widths[dy + ri]][sy * w + x]);
-                }
-                int i = (y * w + x) * 4;
-                dst[i] = dst[i + 1] = dst[i + 2] = 255;
-                dst[i + 3] = a;
-            }
         var outlined = font;
         outlined.Texture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(outlined.Texture, TextureFilter.Bilinear);
         Outlines[key] = outlined;
         return outlined;
+    }
+
+    /// <summary>
+    /// Each pixel's alpha grown to the largest alpha within a disc of <paramref name="half"/>/2 pixels around it. The
+    /// disc is the union of one horizontal run per row; the runs' maxima are built one width from the last (three
+    /// reads a pixel each), and rows are done in parallel: the big title font's atlas is millions of pixels and is
+    /// made before the menu's first frame.
+    /// </summary>
+    internal static byte[] GrowAlpha(byte[] alpha, int w, int h, int half)
+    {
+        float r = half / 2f;
+        int ri = (int)MathF.Ceiling(r - 0.01f);
+        var widths = new int[2 * ri + 1];
+        for (int dy = -ri; dy <= ri; dy++) widths[dy + ri] = (int)MathF.Floor(MathF.Sqrt(MathF.Max(0f, r * r - dy * dy)) + 0.001f);
+        // runs[k][p]: the largest alpha of the pixels at most k to the left or right of p in its row.
+        var runs = new byte[ri + 1][];
+        runs[0] = alpha;
+        for (int k = 1; k <= ri; k++)
+        {
+            var prev = runs[k - 1];
+            var run = runs[k] = new byte[w * h];
+            int kk = k;
+            Parallel.For(0, h, y =>
+            {
+                int row = y * w;
+                for (int x = 0; x < w; x++)
+                {
+                    // Interior pixels see both neighbours: whole vectors at a time.
+                    if (x >= kk && x + kk + System.Numerics.Vector<byte>.Count <= w)
+                    {
+                        var m = System.Numerics.Vector.Max(new System.Numerics.Vector<byte>(prev, row + x),
+                            System.Numerics.Vector.Max(new System.Numerics.Vector<byte>(alpha, row + x - kk), new System.Numerics.Vector<byte>(alpha, row + x + kk)));
+                        m.CopyTo(run, row + x);
+                        x += System.Numerics.Vector<byte>.Count - 1;
+                        continue;
+                    }
+                    byte b = prev[row + x];
+                    if (x - kk >= 0 && alpha[row + x - kk] > b) b = alpha[row + x - kk];
+                    if (x + kk < w && alpha[row + x + kk] > b) b = alpha[row + x + kk];
+                    run[row + x] = b;
+                }
+            });
+        }
+        var result = new byte[w * h];
+        Parallel.For(0, h, y =>
+        {
+            var into = result.AsSpan(y * w, w);
+            for (int dy = -ri; dy <= ri; dy++)
+            {
+                int sy = y + dy;
+                if (sy < 0 || sy >= h) continue;
+                var from = runs[widths[dy + ri]].AsSpan(sy * w, w);
+                int x = 0;
+                for (; x + System.Numerics.Vector<byte>.Count <= w; x += System.Numerics.Vector<byte>.Count)
+                    System.Numerics.Vector.Max(new System.Numerics.Vector<byte>(into.Slice(x)), new System.Numerics.Vector<byte>(from.Slice(x))).CopyTo(into.Slice(x));
+                for (; x < w; x++) if (from[x] > into[x]) into[x] = from[x];
+            }
+        });
+        return result;
     }
 
     public static void Release()

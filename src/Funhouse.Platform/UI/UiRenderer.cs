@@ -138,6 +138,22 @@ internal static class UiRenderer
         Fill(new UiRect(c.X - knob / 2, c.Y - knob / 2, knob, knob), j.KnobColor, "circle");
     }
 
+    /// <summary>Makes the fonts (and outlines) every label of the scene would draw with at this window size.</summary>
+    internal static void MakeFonts(Scene scene, int w, int h)
+    {
+        float scale = UiLayout.CanvasScale(w, h);
+        foreach (var go in scene.AllObjects())
+            foreach (var c in go.Components)
+            {
+                if (c is not TextElement t) continue;
+                float px = t.FontSize * scale;
+                var styled = t as StyledTextLabel;
+                int face = styled != null ? 2 : t.Bold ? 1 : 0;
+                Fonts.Get(face, px);
+                if (styled is { Style: TextStyle.Outline }) Fonts.Outlined(face, px, MathF.Max(1f, styled.OutlineWidth * scale));
+            }
+    }
+
     private static void DrawText(TextElement t, UiRect r, float scale)
     {
         if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0f) return;

@@ -18,18 +18,28 @@ public static class DesktopSettings
     public const float DefaultSensitivity = 2f, MinSensitivity = 0.2f, MaxSensitivity = 5f;
     public const int DefaultFov = 60, MinFov = 60, MaxFov = 100;
 
-    /// <summary>The rebindable actions: name, the screen button it works, and its default key.</summary>
+    /// <summary>The rebindable actions, in the panel's order: name, the screen button it works, and its default key.</summary>
     public static readonly (string Action, string Button, KeyCode Default)[] Actions =
     [
-        ("FIRE", "/GameCanvas/Fire", KeyCode.F),
-        ("USE", "/GameCanvas/Use", KeyCode.E),
+        ("FORWARD", "", KeyCode.W), // the walking keys, read by the input's movement axes (the arrows walk too)
+        ("BACK", "", KeyCode.S),
+        ("LEFT", "", KeyCode.A),
+        ("RIGHT", "", KeyCode.D),
+        ("RUN", "", KeyCode.LeftShift), // held, read by the player's movement
         ("JUMP", "", KeyCode.Space), // the input's jump key, not a button's
-        ("CROUCH", "/GameCanvas/Crouch", KeyCode.C),
+        ("CROUCH", "/GameCanvas/Crouch", KeyCode.C), // the screen button's toggle
+        ("HOLD CROUCH", "", KeyCode.LeftControl), // crouched while held
+        ("FIRE", "/GameCanvas/Fire", KeyCode.F),
+        ("ZOOM", "", KeyCode.None), // held, read by the view's zoom; the wheel zooms as well
+        ("USE", "/GameCanvas/Use", KeyCode.E),
         ("CHANGE WEAPON", "/GameCanvas/Gun", KeyCode.Q),
         ("INVENTORY", "/GameCanvas/Bag", KeyCode.I),
         ("RELOAD OFFER", "/GameCanvas/Reload", KeyCode.R),
-        ("ZOOM", "", KeyCode.None), // held, read by the view's zoom; the wheel zooms as well
     ];
+
+    /// <summary>The walking actions in the input's order.</summary>
+    private static readonly (string Action, InputState.Walk Way)[] Walks =
+        [("FORWARD", InputState.Walk.Forward), ("BACK", InputState.Walk.Back), ("LEFT", InputState.Walk.Left), ("RIGHT", InputState.Walk.Right)];
 
     /// <summary>The mouse buttons the actions have by default (the others have none).</summary>
     public static LookModeMouse DefaultMouseOf(string action) => action switch
@@ -126,12 +136,19 @@ public static class DesktopSettings
     /// <summary>The key of an action: the stored one, or its default.</summary>
     public static KeyCode KeyOf(string action)
     {
-        var (_, _, dflt) = Actions.First(a => a.Action == action);
+        var dflt = DefaultKeyOf(action);
         var v = Prefs.GetString(BindingPrefix + action);
         if (v == "" || (dflt == KeyCode.None && v == nameof(KeyCode.None))) return dflt;
         if (Enum.TryParse<KeyCode>(v, out var k) && k != KeyCode.None && Enum.IsDefined(k) && !int.TryParse(v, out _) && !Reserved(k)) return k;
         Damaged(BindingPrefix + action, v, dflt.ToString());
         return dflt;
+    }
+
+    /// <summary>The key an action has until the player gives it another.</summary>
+    public static KeyCode DefaultKeyOf(string action)
+    {
+        foreach (var (a, _, k) in Actions) if (a == action) return k;
+        throw new ArgumentException($"no action called {action}", nameof(action));
     }
 
     /// <summary>The mouse button of an action while the mouse looks: the stored one, or its default ("None": no button).</summary>
@@ -167,12 +184,19 @@ public static class DesktopSettings
         return null;
     }
 
-    /// <summary>A key as the panel and the messages name it ("SPACE", "LEFTCONTROL", "1").</summary>
-    public static string KeyName(KeyCode k) => k is >= KeyCode.Alpha0 and <= KeyCode.Alpha9 ? ((int)k - (int)KeyCode.Alpha0).ToString(CultureInfo.InvariantCulture) : k.ToString().ToUpperInvariant();
+    /// <summary>A key as the panel and the messages name it ("SPACE", "LEFT CTRL", "1").</summary>
+    public static string KeyName(KeyCode k) => k switch
+    {
+        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((int)k - (int)KeyCode.Alpha0).ToString(CultureInfo.InvariantCulture),
+        KeyCode.LeftShift => "LEFT SHIFT", KeyCode.RightShift => "RIGHT SHIFT",
+        KeyCode.LeftControl => "LEFT CTRL", KeyCode.RightControl => "RIGHT CTRL",
+        KeyCode.LeftAlt => "LEFT ALT", KeyCode.RightAlt => "RIGHT ALT",
+        _ => k.ToString().ToUpperInvariant(),
+    };
 
-    /// <summary>Keys that belong to the game itself and cannot be given to an action.</summary>
+    /// <summary>Keys that belong to the game itself and cannot be given to an action (the arrow keys always walk, beside the walking actions' keys).</summary>
     public static bool Reserved(KeyCode k) => k is KeyCode.Escape or KeyCode.F11 or KeyCode.F12 or KeyCode.Enter or KeyCode.Tab
-        or KeyCode.W or KeyCode.A or KeyCode.S or KeyCode.D or KeyCode.Up or KeyCode.Down or KeyCode.Left or KeyCode.Right or KeyCode.LeftShift;
+        or KeyCode.Up or KeyCode.Down or KeyCode.Left or KeyCode.Right;
 
     /// <summary>Gives an action a key; null when done, else why it was refused (the key is taken or reserved).</summary>
     public static string? Bind(string action, KeyCode key)
@@ -214,6 +238,12 @@ public static class DesktopSettings
             if (path != "" && engine.Find(path)?.GetComponent<Button>() is { } b) { b.KeyBinding = KeyOf(action); b.MouseBinding = MouseOf(action); }
         engine.Input.JumpKey = KeyOf("JUMP");
         engine.Input.JumpMouse = AsButton(MouseOf("JUMP"));
+        foreach (var (action, way) in Walks) engine.Input.SetWalkBinding(way, KeyOf(action), AsButton(MouseOf(action)));
+        if (engine.Find("/Player") is { } player)
+        {
+            if (player.GetComponent<Player.FirstPersonMovement>() is { } move) { move.runningKey = KeyOf("RUN"); move.runningMouse = AsButton(MouseOf("RUN")); }
+            if (player.GetComponent<Player.Crouch>() is { } crouch) { crouch.key = KeyOf("HOLD CROUCH"); crouch.mouse = AsButton(MouseOf("HOLD CROUCH")); }
+        }
         var view = engine.Find("/Player/CameraHolder");
         if (view?.GetComponent<Player.FirstPersonLook>() is { } look) look.invertY = InvertY;
         if (view?.GetComponentInChildren<Player.Zoom>() is { } zoom)

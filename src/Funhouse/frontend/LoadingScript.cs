@@ -6,7 +6,18 @@ namespace Funhouse.Frontend;
 /// <summary>The loading screen: after 5 seconds and an interstitial, the cutscene or the level.</summary>
 public class LoadingScript : Component
 {
-    protected override void Start() => Invoke(nameof(loadLevel), 5f);
+    protected override void Start()
+    {
+        Invoke(nameof(loadLevel), 5f);
+        // Once the screen shows, the next scene is built behind it, so entering it later does not freeze.
+        Invoke(nameof(prepareLevel), 0.5f);
+    }
+
+    /// <summary>Builds the scene that <see cref="levelLoadClosed"/> will load (its objects start only then).</summary>
+    public void prepareLevel()
+    {
+        if (NextScene() is { } next) SceneManager.PrepareScene(next);
+    }
 
     public void loadLevel()
     {
@@ -17,10 +28,16 @@ public class LoadingScript : Component
     /// <summary>The choice of the next scene.</summary>
     public void levelLoadClosed()
     {
+        if (NextScene() is { } next) SceneManager.LoadScene(next);
+    }
+
+    private static string? NextScene()
+    {
         string mode = Prefs.GetString(Keys.Mode);
-        if (Prefs.GetInt(Keys.Level) == 0 && mode == Values.Story) SceneManager.LoadScene(Scenes.CutScene);
-        else if (mode == Values.Story) SceneManager.LoadScene(Scenes.MainScene);
-        else if (mode == Values.Halloween) SceneManager.LoadScene(Scenes.CutSceneHalloween);
+        if (Prefs.GetInt(Keys.Level) == 0 && mode == Values.Story) return Scenes.CutScene;
+        if (mode == Values.Story) return Scenes.MainScene;
+        if (mode == Values.Halloween) return Scenes.CutSceneHalloween;
+        return null;
     }
 
     /// <summary>Opens the store page of another of our games; the address is a setting.</summary>

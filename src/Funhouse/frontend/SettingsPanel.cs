@@ -103,7 +103,15 @@ public class SettingsPanel : Component
     private void Catcher(bool on)
     {
         if (Box?.Transform.Find("BindCatcher")?.GameObject is { } c) c.SetActive(on);
+        // While a key is awaited, Escape only ends the wait: the back button's Escape would close the panel too.
+        if (Part<Button>("Back") is { } back)
+        {
+            if (on && back.KeyBinding != KeyCode.None) { _backKey = back.KeyBinding; back.KeyBinding = KeyCode.None; }
+            else if (!on && _backKey != KeyCode.None) { back.KeyBinding = _backKey; _backKey = KeyCode.None; }
+        }
     }
+
+    private KeyCode _backKey;
 
     /// <summary>A toggle button: flips (or, for the screen controls, cycles) one setting.</summary>
     public void toggle(string which)

@@ -7,7 +7,8 @@ namespace Funhouse.Frontend;
 /// <summary>
 /// Captions for the sounds that matter: a short line at the bottom of the view with the side the sound comes
 /// from ("[LEFT] A CLOWN LAUGHS", "[BEHIND] FOOTSTEPS"), kept a few seconds, newest last. Only positioned
-/// sounds count, and none the listener's own object makes (the player's own steps are not captioned), and only while the captions setting is on.
+/// sounds within their hearing distance count, and none the listener's own object makes (the player's own steps are
+/// not captioned), and only while the captions setting is on.
 /// </summary>
 public class SoundCaptions : Component
 {
@@ -24,7 +25,8 @@ public class SoundCaptions : Component
     private Image? _backing;
     private RectTransform? _rect;
     private AudioSystem? _audio;
-    private string _shown = "\u0000";
+    private const string NotShown = "\u0000";
+    private string _shown = NotShown;
 
     /// <summary>The caption text of a clip, or null when the sound is not captioned.</summary>
     public static string? TextOf(string clip) => clip switch
@@ -34,7 +36,7 @@ public class SoundCaptions : Component
         "hammer" => "A CLOWN SWINGS ITS HAMMER",
         "fireball" => "A FIREBALL",
         _ when clip.StartsWith("footstep", StringComparison.Ordinal) || clip.StartsWith("run", StringComparison.Ordinal)
-               || clip.StartsWith("crouch_step", StringComparison.Ordinal) => "FOOTSTEPS",
+               || clip.StartsWith("crouch_step", StringComparison.Ordinal) || clip.StartsWith("clown_step", StringComparison.Ordinal) => "FOOTSTEPS",
         _ when clip.StartsWith("child_cry", StringComparison.Ordinal) || clip.StartsWith("kid_cry", StringComparison.Ordinal) => "THE CHILD CRIES",
         _ => null,
     };
@@ -83,9 +85,14 @@ public class SoundCaptions : Component
         if (!DesktopSettings.Captions || TextOf(clip.Name) is not { } what) return;
         var listener = _audio?.Listener?.Transform;
         if (listener != null && source.Transform.Root == listener.Root) return; // the player's own steps, jumps and shots
+        // A sound too far off to be heard gets no line either (a clown walking at the far end of the level).
+        if (listener != null && source.SpatialBlend >= 1f && Vector3.Distance(position, listener.Position) >= source.MaxDistance) return;
         string side = listener == null ? "HERE" : SideOf(position, listener.Position, listener.Forward, listener.Right);
         string line = $"[{side}] {what}";
-        _lines.RemoveAll(l => l.Text == line); // the same sound again refreshes its line
+        // The same sound again (steps, step after step) keeps its line where it is a while longer, so a steady
+        // tread does not push a rarer sound off the list.
+        int same = _lines.FindIndex(l => l.Text == line);
+        if (same >= 0) { _lines[same] = (line, Now + showSeconds); return; }
         _lines.Add((line, Now + showSeconds));
         while (_lines.Count > Math.Max(1, maxLines)) _lines.RemoveAt(0);
         Show();
@@ -93,10 +100,13 @@ public class SoundCaptions : Component
 
     protected override void Update()
     {
+        int before = _lines.Count;
         if (!DesktopSettings.Captions) _lines.Clear();
         float now = Now;
-        _lines.RemoveAll(l => l.Until <= now);
-        Show();
+        for (int i = _lines.Count - 1; i >= 0; i--)
+            if (_lines[i].Until <= now) _lines.RemoveAt(i);
+        // The text changes only when a line goes (a new one shows where it is heard), so the frame builds no string.
+        if (_lines.Count != before || _shown == NotShown) Show();
     }
 
     private void Show()

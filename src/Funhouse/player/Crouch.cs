@@ -6,6 +6,8 @@ namespace Funhouse.Player;
 public class Crouch : Component
 {
     public KeyCode key = KeyCode.LeftControl;
+    /// <summary>A mouse button held to crouch while the mouse looks (a setting; none by default).</summary>
+    [RuntimeOnly] public MouseButton? mouse;
     public FirstPersonMovement? movement;
     public float movementSpeed = 2f;
     public Transform? headToLower;
@@ -35,7 +37,7 @@ public class Crouch : Component
 
     protected override void LateUpdate()
     {
-        if (Input.GetKey(key) || crouchBool)
+        if (Input.GetHeld(key, mouse) || crouchBool)
         {
             if (headToLower != null)
             {

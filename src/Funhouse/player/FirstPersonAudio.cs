@@ -76,9 +76,16 @@ public class FirstPersonAudio : Component
     /// <summary>Pauses every moving sound but <paramref name="audioToPlay"/>, which starts if it is not playing.</summary>
     public void SetPlayingMovingAudio(AudioSource? audioToPlay)
     {
-        foreach (var audio in MovingAudios)
-            if (audio != null && audio != audioToPlay) audio.Pause();
+        // The three sources by name, not through MovingAudios: this runs every physics step and must not allocate.
+        PauseUnless(stepAudio, audioToPlay);
+        PauseUnless(runningAudio, audioToPlay);
+        PauseUnless(crouchedAudio, audioToPlay);
         if (audioToPlay != null && !audioToPlay.IsPlaying) audioToPlay.Play();
+    }
+
+    private static void PauseUnless(AudioSource? audio, AudioSource? keep)
+    {
+        if (audio != null && audio != keep) audio.Pause();
     }
 
     public void PlayLandingAudio() => PlayRandomClip(landingAudio, landingSFX);

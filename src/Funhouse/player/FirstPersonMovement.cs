@@ -12,6 +12,8 @@ public class FirstPersonMovement : Component
     public bool IsRunning { get; private set; }
     public float runSpeed = 9f;
     public KeyCode runningKey = KeyCode.LeftShift;
+    /// <summary>A mouse button held to run while the mouse looks (a setting; none by default).</summary>
+    [RuntimeOnly] public MouseButton? runningMouse;
     public Rigidbody? rigidbody;
     /// <summary>While not empty, the function added last supplies the speed.</summary>
     public List<Func<float>> speedOverrides = new();
@@ -34,7 +36,7 @@ public class FirstPersonMovement : Component
             _reportedMissingBody = true;
             return;
         }
-        IsRunning = canRun && Input.GetKey(runningKey);
+        IsRunning = canRun && Input.GetHeld(runningKey, runningMouse);
         float target = speedOverrides.Count > 0 ? speedOverrides[^1]() : IsRunning ? runSpeed : speed;
         float h = Input.GetAxis("Horizontal");
         float v = Input.GetAxis("Vertical");

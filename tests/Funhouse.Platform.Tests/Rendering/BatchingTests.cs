@@ -234,7 +234,7 @@ public sealed class PreparedResourcesTests
         var layout = go.AddComponent<LevelLayout>();
         layout.Grid = ["##############################", "#............................#", "#....o.........=.............#", "##############################"];
         var whole = LevelGeometry.Build(layout);
-        var cells = LevelGeometry.BuildCells(layout);
+        var cells = LevelGeometry.BuildCells(layout, wholeBelow: 0);
         Assert.True(cells.Count > whole.Count, "a 60 m layout spans more than one 24 m cell");
         foreach (var (mat, mesh) in whole)
         {

@@ -18,6 +18,9 @@ public static class TestDisplay
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
 
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     public static string? XvfbPath =>
         new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
 
@@ -38,17 +41,18 @@ public static class TestDisplay
         {
             if (WindowHost.DisplayAvailable) return;
             var xvfb = XvfbPath ?? throw new InvalidOperationException(Unavailable);
-            for (int n = 90 + Environment.ProcessId % 50; n < 250; n++)
+            // Xvfb picks a free display itself (a lock left by a server that is gone does not count) and says
+            // which once it is ready.
+            var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 2560x1440x24 -nolisten tcp")
+            { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+            var number = p.StandardOutput.ReadLine()?.Trim();
+            if (!string.IsNullOrEmpty(number) && !p.HasExited)
             {
-                if (File.Exists($"/tmp/.X{n}-lock")) continue;
-                var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 2560x1440x24 -nolisten tcp")
-                { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
-                for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited; i++) Thread.Sleep(100);
-                if (p.HasExited) continue;
                 _xvfb = p;
-                Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-                setenv("DISPLAY", $":{n}", 1);
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb?.Kill(); } catch (InvalidOperationException) { } };
+                Environment.SetEnvironmentVariable("DISPLAY", $":{number}");
+                setenv("DISPLAY", $":{number}", 1);
+                // Asked to end (not killed), the server takes its lock file with it.
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { if (_xvfb is { HasExited: false }) kill(_xvfb.Id, 15); } catch (InvalidOperationException) { } };
                 return;
             }
             throw new InvalidOperationException("could not start Xvfb");

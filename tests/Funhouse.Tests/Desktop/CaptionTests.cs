@@ -74,7 +74,11 @@ public sealed class CaptionTests : IDisposable
         _h.Seconds(3.5f);                                                         // a few seconds, then gone
         Assert.DoesNotContain("A CLOWN LAUGHS", Shown);
 
-        // The player's own steps are not captioned (they are not placed in the world).
+        // The player's own steps are not captioned (they are not placed in the world). The clowns would come for
+        // the player, and their steps would be; they die first.
+        foreach (var c in GameManager.Instance!.levels[3].GetComponentsInChildren<EnemyClownScript>()) c.damageFunc(10_000f);
+        _h.Seconds(3.5f);
+        Assert.Equal("", Shown);
         _h.Engine.Input.SetKey(KeyCode.W, true);
         _h.Seconds(1.5f);
         _h.Engine.Input.SetKey(KeyCode.W, false);
@@ -90,6 +94,8 @@ public sealed class CaptionTests : IDisposable
     [InlineData("fireball", "A FIREBALL")]
     [InlineData("footstep3", "FOOTSTEPS")]
     [InlineData("run1", "FOOTSTEPS")]
+    [InlineData("clown_step2", "FOOTSTEPS")]
+    [InlineData("child_cry1", "THE CHILD CRIES")]
     [InlineData("pistol", null)]
     [InlineData("level_drone", null)]
     public void Which_sounds_get_a_caption(string clip, string? text) => Assert.Equal(text, SoundCaptions.TextOf(clip));

@@ -20,19 +20,25 @@ public class DesktopScreenshotTests(ITestOutputHelper output)
 
     /// <summary>Captures a scene with a data folder prepared by <paramref name="prepare"/>; the picture's RGB rows.</summary>
     private (int W, int H, byte[] Rgb) Capture(string scene, Action<FileSettingsStore> prepare, params string[] extra)
+        => Capture(scene, prepare, out _, extra);
+
+    private (int W, int H, byte[] Rgb) Capture(string scene, Action<FileSettingsStore> prepare, out string printed, params string[] extra)
     {
         var data = Directory.CreateTempSubdirectory("funhouse-shot-").FullName;
         using (var store = new FileSettingsStore(data)) prepare(store);
         var png = Path.Combine(data, "shot.png");
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Hear.ToolsDll, "capture", scene, png, "--seconds", "3", "--data", data }.Concat(extra))
+        // "--seconds" among the extras replaces the usual 3.
+        var seconds = extra.Contains("--seconds") ? [] : new[] { "--seconds", "3" };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Hear.ToolsDll, "capture", scene, png, "--data", data }.Concat(seconds).Concat(extra))
             psi.ArgumentList.Add(a);
         psi.Environment["FUNHOUSE_DATA"] = data;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); p.WaitForExit(5000); }
-        var text = outp.Wait(5000) ? outp.Result : "(the capture did not end within 2 minutes)";
+        if (!p.WaitForExit(300_000)) { p.Kill(true); p.WaitForExit(5000); }
+        var text = outp.Wait(5000) ? outp.Result : "(the capture did not end within the time allowed)";
+        printed = text;
         Assert.True(File.Exists(png), $"no screenshot (exit {p.ExitCode}):\n{text}{err.Result}");
         output.WriteLine($"{scene} {string.Join(' ', extra)}: {png}");
         var img = Raylib_cs.Raylib.LoadImage(png);
@@ -102,5 +108,49 @@ public class DesktopScreenshotTests(ITestOutputHelper output)
         Assert.True(fill.X > 150 && fill.Y > 90 && fill.Z < 90, $"the master volume slider is not full ({fill} at {master})");
         var half = At(shot, effects);
         Assert.False(half.X > 150 && half.Y > 90 && half.Z < 90, $"the effects slider shows full, its setting is half ({half} at {effects})");
+    }
+
+    /// <summary>How many pixels of a layout rectangle (from the shipped scene) pass <paramref name="test"/>.</summary>
+    private static int Count((int W, int H, byte[] Rgb) shot, string scene, string path, Func<Vector3, bool> test)
+    {
+        var a = PointOf(scene, path, Vector2.Zero);
+        var b = PointOf(scene, path, Vector2.One);
+        int n = 0;
+        for (int y = (int)a.Y; y < (int)b.Y; y++)
+            for (int x = (int)a.X; x < (int)b.X; x++)
+                if (test(At(shot, new Vector2(x, y)))) n++;
+        return n;
+    }
+
+    [Fact]
+    public void A_real_death_in_a_level_ends_on_the_loss_panel_with_one_title_readable_coins_and_live_buttons()
+    {
+        if (Unavailable() is { } why) { output.WriteLine("skipped: " + why); return; }
+        // Story 5: the player stands at the start; the clowns come and beat them to death (about 11 s), the loss
+        // panel and its advertisement come 2 s later, and Escape closes the advertisement, as a player would.
+        // The last moment's clicks are only aimed (they land after the picture): they say what lies on top.
+        var shot = Capture("MainScene", s => { Level(s, ""); s.SetInt("Cash", 1234); }, out var printed,
+            "--seconds", "19.5", "--key", "Escape@16.5", "--key", "Escape@17.5", "--key", "Escape@18.5",
+            "--press", "/Panels/YouLosePanel/Box/Restart@19.48");
+        output.WriteLine(printed);
+        const string S = "MainScene", L = "/Panels/YouLosePanel/Box";
+        Assert.Contains($"presses {L}/Restart", printed);                        // on top and taking the click
+
+        static bool Red(Vector3 c) => c.X > 150 && c.Y < 70 && c.Z < 70;
+        static bool Light(Vector3 c) => c.X > 180 && c.Y > 160 && c.Z > 120;
+        int title = Count(shot, S, $"{L}/Title", Red), coins = Count(shot, S, $"{L}/Cash/Value", Light),
+            retry = Count(shot, S, $"{L}/Restart", Light), menu = Count(shot, S, $"{L}/Menu", Light);
+        var retryFill = At(shot, PointOf(S, $"{L}/Restart", new(0.1f, 0.5f)));
+        // The death overlay (a red veil with its own title) is gone: under it no pixel of the view is darker than
+        // its red, while the loss panel's own dim leaves the dark of the level dark.
+        int dark = 0;
+        for (int y = 0; y < 720; y += 4)
+            for (int x = 0; x < 330; x += 4) if (At(shot, new Vector2(x, y)).X < 30) dark++;
+        output.WriteLine($"title {title} red px, coins {coins} light px, buttons {retry}/{menu} light px, try-again fill {retryFill}, dark pixels beside the box {dark} of {180 * 83}");
+        Assert.True(title > 400, "no red \"YOU DIED\" on the panel");
+        Assert.True(coins > 150, "the coins are not readable");
+        Assert.True(retry > 100 && menu > 80, "a button's caption is not readable");
+        Assert.True(retryFill.X > 40 && retryFill.X > 3f * retryFill.Y && retryFill.X > 3f * retryFill.Z, $"TRY AGAIN is not drawn in its own colour ({retryFill})");
+        Assert.True(dark > 1000, $"the view beside the panel is veiled in red ({dark} dark pixels): the death overlay is still up");
     }
 }

@@ -20,6 +20,7 @@ public sealed class MouseBindingTests : IDisposable
     private void Tap(KeyCode k) { In.SetKey(k, true); _h.Frames(1); In.SetKey(k, false); _h.Frames(1); }
     private void Press(MouseButton b) { In.SetMouseButton(b, true); _h.Frames(1); In.SetMouseButton(b, false); _h.Frames(1); }
     private string Caption(string button) => _h.Get<TextElement>($"{P}/Box/{button}/Label").GetText();
+    private static readonly string Fire = SettingsPanelTests.KeyButton("FIRE"), ZoomKey = SettingsPanelTests.KeyButton("ZOOM");
     private string Message => _h.Get<TextElement>($"{P}/Box/Message").GetText();
 
     /// <summary>A real left click (press and release) at the centre of an object, through the engine's input.</summary>
@@ -40,22 +41,22 @@ public sealed class MouseBindingTests : IDisposable
         Tap(KeyCode.Escape);
         LeftClickAt("/Panels/PausePanel/Box/Settings");
         Assert.True(_h.Obj(P).ActiveInHierarchy);
-        Assert.Equal("FIRE: F / LEFT CLICK", Caption("Key0"));
-        Assert.Equal("ZOOM: RIGHT CLICK", Caption("Key7"));
+        Assert.Equal("FIRE: F / LEFT CLICK", Caption(Fire));
+        Assert.Equal("ZOOM: RIGHT CLICK", Caption(ZoomKey));
 
-        LeftClickAt($"{P}/Box/Key0");                                             // the click that starts the wait is not taken
-        Assert.Equal("FIRE: ...", Caption("Key0"));
+        LeftClickAt($"{P}/Box/{Fire}");                                             // the click that starts the wait is not taken
+        Assert.Equal("FIRE: ...", Caption(Fire));
         Press(MouseButton.Right);
         Assert.Equal("RIGHT CLICK IS ALREADY USED FOR ZOOM", Message);
         Press(MouseButton.Middle);
-        Assert.Equal("FIRE: F / MIDDLE CLICK", Caption("Key0"));
+        Assert.Equal("FIRE: F / MIDDLE CLICK", Caption(Fire));
         Assert.Equal(LookModeMouse.Middle, _h.Get<Button>("/GameCanvas/Fire").MouseBinding);
 
         // A left click while zoom waits binds it and presses nothing beneath (here: RESET TO DEFAULTS).
-        LeftClickAt($"{P}/Box/Key7");
+        LeftClickAt($"{P}/Box/{ZoomKey}");
         LeftClickAt($"{P}/Box/Reset");
-        Assert.Equal("ZOOM: LEFT CLICK", Caption("Key7"));
-        Assert.Equal("FIRE: F / MIDDLE CLICK", Caption("Key0"));
+        Assert.Equal("ZOOM: LEFT CLICK", Caption(ZoomKey));
+        Assert.Equal("FIRE: F / MIDDLE CLICK", Caption(Fire));
         Assert.Equal("Left", _h.Store.GetString(DesktopSettings.MousePrefix + "ZOOM"));
         Assert.False(_h.Obj($"{P}/Box/BindCatcher").ActiveSelf);
 
@@ -80,8 +81,8 @@ public sealed class MouseBindingTests : IDisposable
         Tap(KeyCode.Escape);
         LeftClickAt("/Panels/PausePanel/Box/Settings");
         LeftClickAt($"{P}/Box/Reset");
-        Assert.Equal("FIRE: F / LEFT CLICK", Caption("Key0"));
-        Assert.Equal("ZOOM: RIGHT CLICK", Caption("Key7"));
+        Assert.Equal("FIRE: F / LEFT CLICK", Caption(Fire));
+        Assert.Equal("ZOOM: RIGHT CLICK", Caption(ZoomKey));
         Assert.Equal(LookModeMouse.Left, _h.Get<Button>("/GameCanvas/Fire").MouseBinding);
         Assert.Equal(MouseButton.Right, zoom.zoomButton);
     }
@@ -103,5 +104,36 @@ public sealed class MouseBindingTests : IDisposable
         _h.Frames(1);
         Assert.True(jumped);
         Assert.False(Input.GetButton("Jump"));
+    }
+
+    [Theory]
+    [InlineData("FORWARD")]
+    [InlineData("RUN")]
+    [InlineData("HOLD CROUCH")]
+    public void A_mouse_button_on_a_movement_action_works_while_the_mouse_looks(string action)
+    {
+        _h.Store.SetString(DesktopSettings.MousePrefix + action, "Middle");
+        _h.Store.SetString(Keys.Mode, Values.Story);
+        _h.Store.SetInt(Keys.Level, 3);
+        _h.Store.SetInt(Keys.LevelCompleted, 3);
+        _h.Load(Scenes.MainScene).Frames(2);
+        _h.Seconds(1f);
+        Assert.True(In.PointerCaptured);
+        var move = _h.Get<FirstPersonMovement>("/Player");
+        var crouch = _h.Get<Crouch>("/Player");
+        if (action != "FORWARD") In.SetKey(KeyCode.W, true);
+        In.SetMouseButton(MouseButton.Middle, true);
+        _h.Seconds(0.5f);
+        bool works = action switch
+        {
+            "FORWARD" => System.Numerics.Vector3.Dot(move.rigidbody!.Velocity, move.Transform.Forward) > 2f,
+            "RUN" => move.IsRunning,
+            _ => crouch.IsCrouched,
+        };
+        In.SetMouseButton(MouseButton.Middle, false);
+        In.SetKey(KeyCode.W, false);
+        _h.Seconds(0.2f);
+        Assert.True(works, $"the middle button does not {action}");
+        Assert.False(move.IsRunning || crouch.IsCrouched);
     }
 }

@@ -15,6 +15,9 @@ public sealed class SettingsPanelTests : IDisposable
     public SettingsPanelTests() { GameManager.nextBool = false; GameManager.homeBool = false; Screen.Report(1280, 720); }
     public void Dispose() { GameManager.nextBool = false; GameManager.homeBool = false; _h.Engine.Clock.TimeScale = 1f; _h.Dispose(); }
 
+    /// <summary>The panel's button of an action (the buttons are in the order of the actions).</summary>
+    public static string KeyButton(string action) => "Key" + Array.FindIndex(DesktopSettings.Actions, a => a.Action == action);
+
     private void Tap(KeyCode k) { In.SetKey(k, true); _h.Frames(1); In.SetKey(k, false); _h.Frames(1); }
     private string Caption(string panel, string button) => _h.Get<TextElement>($"{panel}/Box/{button}/Label").GetText();
 
@@ -52,11 +55,11 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Contains(_h.Obj("/GameCanvas/Joystick"), _h.Engine.GetSystem<UiSystem>().DrawOrder());
 
         // Keys: the use key becomes G; F is the fire key and is refused for it with a message.
-        _h.Click($"{P}/Box/Key1");
+        _h.Click($"{P}/Box/{KeyButton("USE")}");
         Tap(KeyCode.F);
         Assert.Contains("F IS ALREADY USED FOR FIRE", _h.Get<TextElement>($"{P}/Box/Message").GetText());
         Tap(KeyCode.G);
-        Assert.Equal("USE: G", Caption(P, "Key1"));
+        Assert.Equal("USE: G", Caption(P, KeyButton("USE")));
         Assert.Equal(KeyCode.G, _h.Get<Button>("/GameCanvas/Use").KeyBinding);
 
         Tap(KeyCode.Escape);                                                      // back to the pause panel
@@ -70,6 +73,84 @@ public sealed class SettingsPanelTests : IDisposable
         Tap(KeyCode.G);
         Tap(KeyCode.E);
         Assert.Equal(1, used);
+    }
+
+    /// <summary>How fast the player walks ahead (its own forward), after holding <paramref name="keys"/> for half a second.</summary>
+    private float AheadSpeed(params KeyCode[] keys)
+    {
+        foreach (var k in keys) In.SetKey(k, true);
+        _h.Seconds(0.5f);
+        var body = _h.Get<Rigidbody>("/Player");
+        float ahead = System.Numerics.Vector3.Dot(body.Velocity, body.Transform.Forward);
+        foreach (var k in keys) In.SetKey(k, false);
+        _h.Seconds(0.5f);
+        return ahead;
+    }
+
+    [Fact]
+    public void Walking_and_running_keys_are_rebound_on_the_panel_and_walk_in_the_level()
+    {
+        Level();
+        const string P = "/Panels/SettingsPanel";
+        string Message() => _h.Get<TextElement>($"{P}/Box/Message").GetText();
+        Assert.True(AheadSpeed(KeyCode.W) > 2f);                                  // the default walks
+        Tap(KeyCode.Escape);
+        _h.Click("/Panels/PausePanel/Box/Settings");
+        _h.Frames(1);
+        Assert.Equal("FORWARD: W", Caption(P, KeyButton("FORWARD")));
+        Assert.Equal("RUN: LEFT SHIFT", Caption(P, KeyButton("RUN")));
+
+        _h.Click($"{P}/Box/{KeyButton("FORWARD")}");
+        Tap(KeyCode.E);
+        Assert.Equal("E IS ALREADY USED FOR USE", Message());
+        Tap(KeyCode.Up);
+        Assert.Equal("UP IS KEPT FOR THE GAME ITSELF", Message());
+        Tap(KeyCode.T);
+        Assert.Equal("FORWARD: T", Caption(P, KeyButton("FORWARD")));
+        _h.Click($"{P}/Box/{KeyButton("RUN")}");
+        Tap(KeyCode.K);
+        Assert.Equal("RUN: K", Caption(P, KeyButton("RUN")));
+        _h.Click($"{P}/Box/{KeyButton("BACK")}");
+        Tap(KeyCode.T);
+        Assert.Equal("T IS ALREADY USED FOR FORWARD", Message());
+        Tap(KeyCode.Escape);                                                      // waiting for BACK's key: Escape keeps S
+        Assert.Equal("BACK: S", Caption(P, KeyButton("BACK")));
+        Assert.True(_h.Obj(P).ActiveSelf, "Escape while a key is awaited closed the panel");
+        _h.Click($"{P}/Box/{KeyButton("USE")}");                                  // W is free now: use takes it
+        Tap(KeyCode.W);
+        Assert.True("USE: W" == Caption(P, KeyButton("USE")), Message());
+
+        Tap(KeyCode.Escape);
+        Tap(KeyCode.Escape);
+        Assert.Equal(1f, _h.Engine.Clock.TimeScale);
+        var move = _h.Get<FirstPersonMovement>("/Player");
+        float walk = AheadSpeed(KeyCode.T);
+        Assert.True(walk > 2f, $"T does not walk forward ({walk})");
+        Assert.True(AheadSpeed(KeyCode.Up) > 2f);                                 // the arrows still walk
+        Assert.InRange(AheadSpeed(KeyCode.S), -99f, -2f);
+        In.SetKey(KeyCode.LeftShift, true);
+        float shifted = AheadSpeed(KeyCode.T);
+        In.SetKey(KeyCode.LeftShift, false);
+        Assert.False(shifted > walk + 1f, "Left Shift still runs");
+        float run = AheadSpeed(KeyCode.T, KeyCode.K);
+        Assert.True(run > walk + 2f, $"K does not run ({run} against a walk of {walk})");
+        Assert.Equal(KeyCode.K, move.runningKey);
+        int used = 0;
+        _h.Get<Button>("/GameCanvas/Use").OnClick.AddListener(() => used++);
+        Assert.InRange(AheadSpeed(KeyCode.W), -0.5f, 0.5f);                       // W no longer walks: it uses
+        Assert.Equal(1, used);
+
+        Level();                                                                  // kept over a restart of the level
+        Assert.True(AheadSpeed(KeyCode.T) > 2f);
+        Tap(KeyCode.Escape);
+        _h.Click("/Panels/PausePanel/Box/Settings");
+        _h.Frames(1);
+        _h.Click($"{P}/Box/Reset");
+        Assert.Equal("FORWARD: W", Caption(P, KeyButton("FORWARD")));
+        Tap(KeyCode.Escape);
+        Tap(KeyCode.Escape);
+        Assert.True(AheadSpeed(KeyCode.W) > 2f);
+        Assert.InRange(AheadSpeed(KeyCode.T), -0.5f, 0.5f);
     }
 
     [Fact]
@@ -86,9 +167,9 @@ public sealed class SettingsPanelTests : IDisposable
             h.Click("/Canvas/SettingsPanel/Box/Captions");
             h.Click("/Canvas/SettingsPanel/Box/ResolutionScale");
             h.Get<Slider>("/Canvas/SettingsPanel/Box/Music").Value = 0.25f; h.Frames(1);
-            h.Click("/Canvas/SettingsPanel/Box/Key0");
+            h.Click($"/Canvas/SettingsPanel/Box/{KeyButton("FIRE")}");
             h.Engine.Input.SetKey(KeyCode.K, true); h.Frames(1); h.Engine.Input.SetKey(KeyCode.K, false); h.Frames(1);
-            h.Click("/Canvas/SettingsPanel/Box/Key7");
+            h.Click($"/Canvas/SettingsPanel/Box/{KeyButton("ZOOM")}");
             h.Engine.Input.SetMouseButton(MouseButton.Middle, true); h.Frames(1); h.Engine.Input.SetMouseButton(MouseButton.Middle, false); h.Frames(1);
         }
         using (var store = new FileSettingsStore(data))
@@ -103,7 +184,7 @@ public sealed class SettingsPanelTests : IDisposable
             Assert.Equal(LookModeMouse.Middle, DesktopSettings.MouseOf("ZOOM"));
             h.Click("/Canvas/Main/Settings");
             h.Frames(1);
-            Assert.Equal("FIRE: K / LEFT CLICK", h.Get<TextElement>("/Canvas/SettingsPanel/Box/Key0/Label").GetText());
+            Assert.Equal("FIRE: K / LEFT CLICK", h.Get<TextElement>($"/Canvas/SettingsPanel/Box/{KeyButton("FIRE")}/Label").GetText());
             h.Click("/Canvas/SettingsPanel/Box/Reset");
             h.Frames(1);
             Assert.True(DesktopSettings.CameraShake);
@@ -114,7 +195,7 @@ public sealed class SettingsPanelTests : IDisposable
             Assert.Equal(KeyCode.F, DesktopSettings.KeyOf("FIRE"));
             Assert.Equal(LookModeMouse.Right, DesktopSettings.MouseOf("ZOOM"));
             Assert.DoesNotContain(h.Errors, e => e.Contains("Key.ZOOM", StringComparison.Ordinal)); // "no key" is a valid value
-            Assert.Equal("FIRE: F / LEFT CLICK", h.Get<TextElement>("/Canvas/SettingsPanel/Box/Key0/Label").GetText());
+            Assert.Equal("FIRE: F / LEFT CLICK", h.Get<TextElement>($"/Canvas/SettingsPanel/Box/{KeyButton("FIRE")}/Label").GetText());
         }
     }
 

@@ -20,8 +20,10 @@ public sealed class LevelBench : Benchmark
         var lib = GameSetup.LoadContent();
         Log.SetSinks();
         var rows = new List<(string Name, double Mean, double P95, double Max, double Bytes, string Outcome)>();
-        using var allocs = new AllocationSampler();
-        foreach (var level in LevelRef.All())
+        var levels = LevelRef.All();
+        // Room for every frame's marks up front: the sampler's own list growing inside a frame would count as the game's.
+        using var allocs = new AllocationSampler(levels.Count * (Warmup + Frames + 16)); // the bot may run a few frames past the measured ones
+        foreach (var level in levels)
         {
             using var e = level.CreateEngine(lib);
             e.LoadNow(level.Scene);
@@ -54,7 +56,7 @@ public sealed class LevelBench : Benchmark
         if (top.Count == 0) yield return "Top allocators inside the frames: none sampled (the runtime samples about one allocation per 100 KB).";
         else
         {
-            yield return "Top allocators inside the measured frames (the runtime's allocation sampling, about one sample per 100 KB allocated, all levels together):";
+            yield return "Top allocators inside the measured frames on the game's thread (the runtime's allocation sampling, about one sample per 100 KB allocated, all levels together):";
             yield return "";
             yield return "| type | samples | ~bytes |";
             yield return "|---|---:|---:|";
@@ -68,11 +70,22 @@ public sealed class LevelBench : Benchmark
     /// Collects the runtime's allocation samples (GC AllocationTick) and keeps those whose moment falls inside a
     /// measured frame (the events reach the listener later, on another thread, so they are matched by time).
     /// </summary>
-    private sealed class AllocationSampler : EventListener
+    private sealed class AllocationSampler(int frames) : EventListener
     {
         private readonly List<(DateTime At, string Type, long Bytes)> _samples = new();
-        private readonly List<(DateTime From, DateTime To)> _frames = new();
+        private readonly List<(DateTime From, DateTime To)> _frames = new(frames);
         private DateTime _from;
+        // Only the game's thread counts: workers (textures, merging props) allocate at the same moments.
+        private readonly long _gameThread = OsThreadId();
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+        private static extern int GetTid();
+
+        private static long OsThreadId()
+        {
+            try { return OperatingSystem.IsLinux() ? GetTid() : -1; }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return -1; }
+        }
 
         public bool Inside
         {
@@ -94,6 +107,7 @@ public sealed class LevelBench : Benchmark
             int ti = e.PayloadNames.IndexOf("TypeName"), ai = e.PayloadNames.IndexOf("AllocationAmount64");
             var type = ti >= 0 ? e.Payload[ti]?.ToString() ?? "?" : "?";
             long amount = ai >= 0 && e.Payload[ai] is ulong u ? (long)u : 100_000;
+            if (_gameThread >= 0 && e.OSThreadId != _gameThread) return;
             lock (_samples) _samples.Add((e.TimeStamp.ToUniversalTime(), type, amount));
         }
 

@@ -42,7 +42,7 @@ public sealed class StartupBench : Benchmark
         }
         string V(bool met) => LevelPlay.Verdict(met);
         double bare = Med("bare", "launch"), menu = Med("menu", "launch"), level = Med("level", "launch");
-        double build = Med("entry", "build"), first = Med("entry", "first"), entry = Med("entry", "entry");
+        double build = Med("entry", "build"), first = Med("entry", "first"), entry = Med("entry", "entry"), prepared = Med("entry", "prepared");
         yield return $"Each figure is the median of {Runs} fresh processes (`dotnet Funhouse.Tools.dll startup-probe MODE`), launched one after another in this run, window 1280×720.";
         yield return "";
         yield return "| measure | value | budget | verdict |";
@@ -51,12 +51,17 @@ public sealed class StartupBench : Benchmark
         yield return $"| launch to the first frame of the main menu | {menu:F0} ms | < 1000 ms | {V(menu < 1000)} |";
         yield return $"| launch to the first frame of Story 15 (the busiest level), opened straight away | {level:F0} ms | < 1000 ms | {V(level < 1000)} |";
         yield return $"| cold first entry: end of the loading screen to the level's first frame shown (Story 15) | {entry:F0} ms | | |";
-        yield return $"| of which the cold scene build | {build:F0} ms | < 200 ms | {V(build < 200)} |";
+        yield return $"| of which the cold scene build (what is left of it: its start) | {build:F0} ms | < 200 ms | {V(build < 200)} |";
         yield return $"| of which the level's first frame (logic, drawing, swap) | {first:F0} ms | < 50 ms | {V(first < 50)} |";
+        yield return $"| the level's objects built behind the loading screen while it shows (not part of the entry) | {(double.IsNaN(prepared) ? "not prepared" : $"{prepared:F0} ms")} | | |";
         yield return "";
         yield return $"The game's start-up beyond the bare window: {menu - bare:F0} ms to the menu (the runtime's start and the window are in both). " +
-                     "Textures are made on a worker from the engine's creation and uploaded with the primitive meshes when the window opens; " +
-                     "a level's layout meshes are made during its load; still props are merged on a worker while the first frames draw them instanced.";
+                     "The game and the tools are precompiled for this machine at build time (ReadyToRun); content files are parsed side by side; " +
+                     "textures are made on a worker from before the content is read and uploaded with the primitive meshes at the first frame drawn. " +
+                     "The loading screen builds the level's objects and makes its fonts half a second after it shows, so the entry only starts them " +
+                     "(the bodies go into the physics world then); a level's layout meshes are made during its load; still props are merged on a worker " +
+                     "while the first frames draw them instanced. What the level's first frame still does more than later ones is its first draw " +
+                     "(software GL's first use of the level's meshes and shader states) and a swap that waits for it.";
     }
 
     private static Dictionary<string, double>? Probe(string dll, string mode, out string? failure)
@@ -108,7 +113,10 @@ public sealed class StartupProbeCommand : ToolCommand
         var store = new MemorySettingsStore();
         store.SetString(Keys.Mode, Values.Story);
         store.SetInt(Keys.Level, Values.StoryLevels - 1);
-        using var engine = GameSetup.CreateEngine(new Services { Settings = store, Analytics = new RecordingAnalytics() });
+        // As the game starts (Program.cs): the content is read on a worker while the window opens.
+        var content = Task.Run(() => GameSetup.LoadContent());
+        WindowHost.OpenAhead("Funhouse", 1280, 720, vsync: false);
+        using var engine = GameSetup.CreateEngine(new Services { Settings = store, Analytics = new RecordingAnalytics() }, content.Result);
         using var host = new WindowHost(engine, "Funhouse");
         host.Open(1280, 720, vsync: false);
         var rs = engine.GetSystem<RenderSystem>();
@@ -127,6 +135,8 @@ public sealed class StartupProbeCommand : ToolCommand
             Console.WriteLine($"build {build.ToString(CultureInfo.InvariantCulture)}");
             Console.WriteLine($"first {(entry - build).ToString(CultureInfo.InvariantCulture)}");
             Console.WriteLine($"entry {entry.ToString(CultureInfo.InvariantCulture)}");
+            if (engine.PreparedScene == null && engine.LastPrepareMilliseconds > 0)
+                Console.WriteLine($"prepared {engine.LastPrepareMilliseconds.ToString(CultureInfo.InvariantCulture)}");
             return 0;
         }
         engine.LoadNow(mode == "menu" ? Scenes.MainMenu : Scenes.MainScene);
