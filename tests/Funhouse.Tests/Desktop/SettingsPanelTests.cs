@@ -78,6 +78,12 @@ public sealed class SettingsPanelTests : IDisposable
     /// <summary>How fast the player walks ahead (its own forward), after holding <paramref name="keys"/> for half a second.</summary>
     private float AheadSpeed(params KeyCode[] keys)
     {
+        // Each walk starts again a few steps into the room from the level's start (which looks into it), so that
+        // a few walks one after another never reach a wall ahead or behind.
+        var gm = GameManager.Instance!;
+        var look = gm.player!.Transform.Forward with { Y = 0 };
+        gm.player.Transform.Position = gm.playerPos[gm.currentLevel].Transform.Position + System.Numerics.Vector3.Normalize(look) * 3.5f;
+        _h.Frames(1);
         foreach (var k in keys) In.SetKey(k, true);
         _h.Seconds(0.5f);
         var body = _h.Get<Rigidbody>("/Player");
