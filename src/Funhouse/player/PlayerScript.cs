@@ -185,8 +185,10 @@ public class PlayerScript : Component
         // A won level is over: nothing hurts the player any more.
         if (GameManager.Instance is { LevelWon: true }) return;
         redPanel?.SetActive(true);
-        health -= other.GameObject.GetComponent<Funhouse.Enemies.AttackDamage>() is { } blow && float.IsFinite(blow.damage) && blow.damage >= 0f
+        float cost = other.GameObject.GetComponent<Funhouse.Enemies.AttackDamage>() is { } blow && float.IsFinite(blow.damage) && blow.damage >= 0f
             ? blow.damage : HitDamage;
+        // Blows landing together take the health to nothing, never below it.
+        health = MathF.Max(0f, health - cost);
         ShowHealth();
         // The refill is offered to the living only.
         if (health < RefillOfferBelow && health > 0f) refillHealthButton?.SetActive(true);

@@ -155,8 +155,8 @@ public class PlayerTests : IDisposable
         Assert.True(_p.death);
         Assert.True(_p.deathPanel!.ActiveSelf);
         _a.Gm.youLosePanel = _a.Obj("Lose", active: false);
-        Hit(); // still hurts, death does not run again
-        Assert.Equal(-20f, _p.health);
+        Hit(); // death does not run again, and health stays at nothing, not below
+        Assert.Equal(0f, _p.health);
         _a.Seconds(2.1f);
         Assert.True(_a.Gm.youLosePanel.ActiveSelf);
     }
