@@ -7,6 +7,8 @@ public abstract class Benchmark
     public abstract string Name { get; }
     /// <summary>The heading of its section in docs/perf.md.</summary>
     public abstract string Title { get; }
+    /// <summary>Why it cannot run on this machine (no display, say), or null when it can; its figures in docs/perf.md are then kept.</summary>
+    public virtual string? CannotRun => null;
     /// <summary>Runs and returns the lines of its section (markdown), with the budget it is held to.</summary>
     public abstract IEnumerable<string> Run();
 }

@@ -22,13 +22,10 @@ public sealed class RenderBench : Benchmark
 
     private sealed record Row(LevelRef Level, double Fps, double P95, double Max, int Draws, int Triangles, string Outcome, float Scale);
 
+    public override string? CannotRun => WindowHost.DisplayAvailable ? null : "no display (run under `xvfb-run -a -s \"-screen 0 1280x720x24\"`)";
+
     public override IEnumerable<string> Run()
     {
-        if (!WindowHost.DisplayAvailable)
-        {
-            yield return "Skipped: no display (run under `xvfb-run -a -s \"-screen 0 1280x720x24\"`).";
-            yield break;
-        }
         var levels = LevelRef.All();
         var lib = GameSetup.LoadContent();
         Log.SetSinks();

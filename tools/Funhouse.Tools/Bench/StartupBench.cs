@@ -19,9 +19,10 @@ public sealed class StartupBench : Benchmark
 
     private const int Runs = 5;
 
+    public override string? CannotRun => WindowHost.DisplayAvailable ? null : "no display (run under xvfb-run)";
+
     public override IEnumerable<string> Run()
     {
-        if (!WindowHost.DisplayAvailable) { yield return "not measured: no display (run under xvfb-run)"; yield break; }
         var dll = typeof(StartupBench).Assembly.Location;
         var results = new Dictionary<string, List<Dictionary<string, double>>>();
         string? failure = null;

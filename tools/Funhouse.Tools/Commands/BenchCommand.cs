@@ -24,6 +24,12 @@ public sealed class BenchCommand : ToolCommand
         foreach (var b in chosen)
         {
             Console.WriteLine($"## {b.Title}");
+            if (b.CannotRun is { } why)
+            {
+                Console.WriteLine($"not measured: {why}; the figures of an earlier run in docs/perf.md are kept");
+                Console.WriteLine();
+                continue;
+            }
             var lines = new List<string>();
             string before = PerfDoc.LoadAverage();
             foreach (var line in b.Run()) { Console.WriteLine(line); lines.Add(line); }
