@@ -237,8 +237,44 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
         if (!WindowHost.IsOpen || WindowHost.DrawingEngine != Engine) return;
         AdaptScale();
         _device = RenderDevice.Shared;
+        if (_warming.Count > 0) WarmUpStep();
         _device.DrawFrame(this);
         FramesDrawn++;
+    }
+
+    // ---- trying out what a scene built ahead will draw with, one step a frame (see RenderDevice.WarmUp) ----
+
+    private readonly Queue<(Scene Scene, string[] Meshes, string[] Textures)> _warming = new();
+    private int _warmStep;
+
+    /// <summary>Warm-up steps still to draw (0 once every prepared scene's drawing has been tried out).</summary>
+    public int WarmUpPending => _warming.Count;
+
+    /// <summary>A scene built ahead of its load: what it names is uploaded and its drawing tried out over the next frames.</summary>
+    protected internal override void ScenePrepared(Scene scene)
+    {
+        var meshes = new SortedSet<string>(StringComparer.Ordinal);
+        var textures = new SortedSet<string>(StringComparer.Ordinal) { "white", "soft" };
+        foreach (var go in scene.AllObjects())
+            foreach (var c in go.Components)
+                if (c is MeshRenderer r) { if (!string.IsNullOrEmpty(r.Mesh)) meshes.Add(r.Mesh); textures.Add(string.IsNullOrEmpty(r.Material) ? "white" : r.Material); }
+                else if (c is LevelLayout l)
+                    foreach (var m in new[] { l.FloorMaterial, l.WallMaterial, l.CeilingMaterial, l.PropMaterial })
+                        if (!string.IsNullOrEmpty(m)) textures.Add(m);
+        _warming.Enqueue((scene, meshes.ToArray(), textures.ToArray()));
+    }
+
+    private void WarmUpStep()
+    {
+        while (_warming.Count > 0)
+        {
+            var (scene, meshes, textures) = _warming.Peek();
+            // A scene already loaded (or dropped) has drawn for itself: what is left of its steps is not needed.
+            if (!Engine.IsPrepared(scene.Name) || scene.IsLive) { _warming.Dequeue(); _warmStep = 0; continue; }
+            if (_device!.WarmUp(this, scene, meshes, textures, _warmStep++)) return;
+            _warming.Dequeue();
+            _warmStep = 0;
+        }
     }
 
     public override void Dispose()

@@ -97,6 +97,20 @@ public sealed class StartupBench : Benchmark
 [Command("startup-probe", "(for `bench startup`) startup-probe bare|menu|level|entry: show one first frame and report timings")]
 public sealed class StartupProbeCommand : ToolCommand
 {
+    /// <summary>The reference for a first frame: the median of the next frames of the same scene (logic, drawing, swap), ms.</summary>
+    internal static double LaterFrame(WindowHost host, int frames = 40)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < frames; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            host.Step(1f / 60f, readInput: false);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        return times[times.Count / 2];
+    }
+
     public override int Run(string[] args)
     {
         var mode = args.FirstOrDefault() ?? "";
@@ -110,6 +124,7 @@ public sealed class StartupProbeCommand : ToolCommand
             return 0;
         }
         if (mode is not ("menu" or "level" or "entry")) throw new UsageException("startup-probe bare|menu|level|entry");
+        StartupTrace.Mark("probe start");
         Log.SetSinks();
         var store = new MemorySettingsStore();
         store.SetString(Keys.Mode, Values.Story);
@@ -117,6 +132,9 @@ public sealed class StartupProbeCommand : ToolCommand
         // As the game starts (Program.cs): the content is read on a worker while the window opens.
         var content = Task.Run(() => GameSetup.LoadContent());
         WindowHost.OpenAhead("Funhouse", 1280, 720, vsync: false);
+        StartupTrace.Mark("window open");
+        var lib = content.Result;
+        StartupTrace.Mark("content read");
         using var engine = GameSetup.CreateEngine(new Services { Settings = store, Analytics = new RecordingAnalytics() }, content.Result);
         using var host = new WindowHost(engine, "Funhouse");
         host.Open(1280, 720, vsync: false);
@@ -128,6 +146,7 @@ public sealed class StartupProbeCommand : ToolCommand
             engine.LoadNow(Scenes.Loading);
             for (int i = 0; i < 1200 && engine.PendingScene != Scenes.MainScene; i++) host.Step(1f / 60f, readInput: false);
             if (engine.PendingScene != Scenes.MainScene) { Console.Error.WriteLine("the loading screen never asked for the level"); return 1; }
+            if (Environment.GetEnvironmentVariable("XRAY") == "1") { var t0 = Stopwatch.StartNew(); Funhouse.Platform.Physics.Raycast(System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitZ, out _, 10f, new LayerMask(~0)); StartupTrace.Mark($"warm ray {t0.Elapsed.TotalMilliseconds}"); }
             var sw = Stopwatch.StartNew();
             double build = 0;
             host.Step(1f / 60f, readInput: false, () => build = engine.LastLoadMilliseconds);
@@ -138,10 +157,14 @@ public sealed class StartupProbeCommand : ToolCommand
             Console.WriteLine($"entry {entry.ToString(CultureInfo.InvariantCulture)}");
             if (engine.PreparedScene == null && engine.LastPrepareMilliseconds > 0)
                 Console.WriteLine($"prepared {engine.LastPrepareMilliseconds.ToString(CultureInfo.InvariantCulture)}");
+            Console.WriteLine($"later {LaterFrame(host).ToString(CultureInfo.InvariantCulture)}");
             return 0;
         }
+        StartupTrace.Mark("engine made");
         engine.LoadNow(mode == "menu" ? Scenes.MainMenu : Scenes.MainScene);
+        StartupTrace.Mark("scene loaded");
         host.Step(1f / 60f, readInput: false);
+        StartupTrace.Mark("first frame shown");
         Console.WriteLine("first-frame");
         return 0;
     }
