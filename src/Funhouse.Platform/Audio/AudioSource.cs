@@ -229,7 +229,9 @@ public sealed class AudioSystem : EngineSystem
         try
         {
             var dev = new RaylibAudioDevice();
-            if (dev.Open()) { _device = dev; AudioSynth.MakeAll(); } // every clip made now, none in the middle of play
+            // Every clip is made on the synthesiser's worker (started at launch, or now), none in the middle of play.
+            AudioSynth.PrepareInBackground();
+            if (dev.Open()) _device = dev;
             else NoteSilent("audio: no audio device, sound runs silently");
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)

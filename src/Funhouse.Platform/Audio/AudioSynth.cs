@@ -52,7 +52,11 @@ public static class AudioSynth
         ["button"] = () => Arpeggio([880f], 0.06f),
     };
 
-    private static readonly Dictionary<string, AudioClip> Made = new();
+    /// <summary>Each clip, made by whoever asks first (the start-up worker or a caller); a second asker waits for it, never makes it again.</summary>
+    private static readonly Dictionary<string, Lazy<AudioClip>> Made =
+        Recipes.Keys.ToDictionary(n => n, n => new Lazy<AudioClip>(() => Make(n), LazyThreadSafetyMode.ExecutionAndPublication));
+
+    private static Task? _preparing;
 
     /// <summary>
     /// The loudest sample of each clip (full scale 1): guns loudest, the shotgun above all; hits and the
@@ -77,27 +81,42 @@ public static class AudioSynth
     public static readonly IReadOnlySet<string> Loops = new HashSet<string> { "menu_music", "level_drone" };
 
     public static IEnumerable<string> Names => Recipes.Keys;
-    internal static IEnumerable<AudioClip> Cached { get { lock (Made) return Made.Values.ToArray(); } }
+    internal static IEnumerable<AudioClip> Cached => Made.Values.Where(l => l.IsValueCreated).Select(l => l.Value).ToArray();
 
-    /// <summary>The clip of that name, or null when the synthesiser has no such sound.</summary>
-    public static AudioClip? Get(string name)
+    /// <summary>The clip of that name, or null when the synthesiser has no such sound. Safe from any thread.</summary>
+    public static AudioClip? Get(string name) => Made.TryGetValue(name, out var c) ? c.Value : null;
+
+    /// <summary>Whether the clip of that name has been made (by the worker or a caller).</summary>
+    public static bool IsMade(string name) => Made.TryGetValue(name, out var c) && c.IsValueCreated;
+
+    private static AudioClip Make(string name)
     {
-        lock (Made)
-        {
-            if (Made.TryGetValue(name, out var c)) return c;
-            if (!Recipes.TryGetValue(name, out var recipe)) return null;
-            var samples = recipe();
-            bool loop = Loops.Contains(name);
-            if (loop) samples = Seamless(samples);
-            Normalise(samples, Levels.GetValueOrDefault(name, 0.6f), fadeEnds: !loop);
-            c = AudioClip.FromSamples(name, samples);
-            Made[name] = c;
-            return c;
-        }
+        var samples = Recipes[name]();
+        bool loop = Loops.Contains(name);
+        if (loop) samples = Seamless(samples);
+        Normalise(samples, Levels.GetValueOrDefault(name, 0.6f), fadeEnds: !loop);
+        return AudioClip.FromSamples(name, samples);
     }
 
-    /// <summary>Makes every clip now (start-up), so none is made in the middle of play.</summary>
+    /// <summary>Makes every clip now, on the calling thread (what the worker has made already is not made again).</summary>
     public static void MakeAll() { foreach (var n in Recipes.Keys) Get(n); }
+
+    /// <summary>
+    /// Starts making every clip on a worker thread (once per process; the game does it at launch), the menu's
+    /// music first, so that the first scenes find their sounds made and nothing is synthesised on the main
+    /// thread or in the middle of play. A clip asked for before the worker reached it is made by the asker.
+    /// </summary>
+    public static Task PrepareInBackground()
+    {
+        lock (Made)
+            return _preparing ??= Task.Run(() =>
+            {
+                foreach (var n in Loops.OrderBy(n => n == "menu_music" ? 0 : 1)) Get(n);
+                StartupTrace.Mark("music made");
+                MakeAll();
+                StartupTrace.Mark("sounds made");
+            });
+    }
 
     // ---- building blocks --------------------------------------------------------------------
 

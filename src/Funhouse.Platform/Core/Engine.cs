@@ -128,20 +128,22 @@ public sealed class Engine : IDisposable
 
         var sw = Stopwatch.StartNew();
         Scene scene;
-        if (_prepared is { } ready && ready.Name == name)
+        var ready = _prepared.Find(p => p.Scene.Name == name).Scene;
+        // What was prepared to follow this scene waits for the next load; every other preparation is dropped.
+        _prepared.RemoveAll(p => p.Scene == ready || p.After != name);
+        for (int i = 0; i < _prepared.Count; i++) _prepared[i] = (_prepared[i].Scene, null);
+        LastLoadWasPrepared = ready != null;
+        if (ready != null)
         {
             // Built earlier (a loading screen prepared it): only its start is left to do.
             scene = ready;
-            _prepared = null;
             ActiveScene = scene;
         }
         else
         {
-            _prepared = null;
             scene = new Scene(this, name);
             ActiveScene = scene;
-            try { Scenes.Build(name, scene); }
-            catch (Exception ex) { Log.Error($"scene '{name}' could not be built: {ex.Message}"); }
+            Build(name, scene);
         }
         scene.IsLive = true;
         foreach (var s in _systems) s.SceneBuilt(scene);
@@ -155,23 +157,41 @@ public sealed class Engine : IDisposable
 
     public double LastLoadMilliseconds { get; private set; }
 
-    private Scene? _prepared;
+    /// <summary>Whether the last load took a scene built ahead by <see cref="PrepareScene"/> (it only started it).</summary>
+    public bool LastLoadWasPrepared { get; private set; }
+
+    /// <summary>Scenes built ahead and not loaded yet, each with the scene whose load it waits through (null: the next load).</summary>
+    private readonly List<(Scene Scene, string? After)> _prepared = new();
+    private readonly Dictionary<string, int> _builds = new();
+
+    /// <summary>How many times a scene's objects have been built from its data (by a load or a preparation).</summary>
+    public int BuildCount(string name) => _builds.GetValueOrDefault(name);
+
+    private bool Build(string name, Scene scene)
+    {
+        _builds[name] = BuildCount(name) + 1;
+        try { Scenes.Build(name, scene); return true; }
+        catch (Exception ex) { Log.Error($"scene '{name}' could not be built: {ex.Message}"); return false; }
+    }
 
     /// <summary>
     /// Builds a scene's objects now, without starting anything, so that a later load of it only starts them:
     /// a loading screen prepares the level it leads to while it shows. The objects stay inactive and outside the
-    /// running scene; loading any other scene drops them. Preparing again the scene already prepared does nothing.
+    /// running scene. The next load of another scene drops them, unless <paramref name="after"/> names that
+    /// scene: then they wait through its load for the one after (a loading screen prepares the cutscene and the
+    /// level the cutscene leads to). Preparing again a scene already prepared does nothing.
     /// </summary>
-    public void PrepareScene(string name)
+    public void PrepareScene(string name, string? after = null)
     {
         if (!Scenes.Contains(name)) { Log.Error($"no scene named '{name}' is registered"); return; }
-        if (_prepared?.Name == name) return;
-        _prepared = null;
+        if (IsPrepared(name)) return;
+        if (after == null) _prepared.RemoveAll(p => p.After == null);
         var sw = Stopwatch.StartNew();
         var scene = new Scene(this, name);
-        try { Scenes.Build(name, scene); }
-        catch (Exception ex) { Log.Error($"scene '{name}' could not be built: {ex.Message}"); return; }
-        _prepared = scene;
+        if (!Build(name, scene)) return;
+        _prepared.Add((scene, after));
+        // The physics exists before the scene's bodies come (a scene without colliders makes none).
+        if (scene.AllObjects().Any(go => go.GetComponent<Collider>() != null)) GetSystem<PhysicsSystem>();
         foreach (var s in _systems)
         {
             try { s.ScenePrepared(scene); }
@@ -180,8 +200,11 @@ public sealed class Engine : IDisposable
         LastPrepareMilliseconds = sw.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>The scene built by <see cref="PrepareScene"/> and not loaded yet, if any.</summary>
-    public string? PreparedScene => _prepared?.Name;
+    /// <summary>The first scene built by <see cref="PrepareScene"/> and not loaded yet, if any.</summary>
+    public string? PreparedScene => _prepared.Count > 0 ? _prepared[0].Scene.Name : null;
+
+    /// <summary>Whether that scene is built ahead and waiting for its load.</summary>
+    public bool IsPrepared(string name) => _prepared.Exists(p => p.Scene.Name == name);
 
     /// <summary>How long the last <see cref="PrepareScene"/> took to build its scene.</summary>
     public double LastPrepareMilliseconds { get; private set; }

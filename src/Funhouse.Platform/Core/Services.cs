@@ -125,6 +125,10 @@ public static class SceneManager
     public static void LoadScene(int buildIndex) => Engine.Require.LoadScene(buildIndex);
     /// <summary>Builds a scene now so that loading it later is quick (see <see cref="Engine.PrepareScene"/>).</summary>
     public static void PrepareScene(string name) => Engine.Require.PrepareScene(name);
+    /// <summary>Builds a scene now to be loaded after <paramref name="after"/>: it waits through that scene's load.</summary>
+    public static void PrepareScene(string name, string after) => Engine.Require.PrepareScene(name, after);
+    /// <summary>Whether that scene is built ahead and waiting for its load.</summary>
+    public static bool IsPrepared(string name) => Engine.Require.IsPrepared(name);
     public static string ActiveSceneName => Engine.Require.ActiveScene.Name;
 }
 

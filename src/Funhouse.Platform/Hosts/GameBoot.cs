@@ -9,11 +9,14 @@ public static class GameBoot
     /// <summary>The content library, with the game's component types registered.</summary>
     public static ContentLibrary LoadContent(string? root, params Assembly[] gameAssemblies)
     {
-        // The textures take longer to make than the content to read: their worker starts first.
+        // The textures and the sounds take longer to make than the content to read: their workers start first.
         Rendering.ProceduralTextures.PrepareInBackground();
+        AudioSynth.PrepareInBackground();
         var lib = new ContentLibrary(root ?? ContentLibrary.FindContentRoot());
         foreach (var a in gameAssemblies) lib.Types.Register(a);
+        StartupTrace.Mark("content load start");
         lib.Load();
+        StartupTrace.Mark("content loaded");
         foreach (var p in lib.LoadProblems) Log.Error(p.ToString());
         return lib;
     }

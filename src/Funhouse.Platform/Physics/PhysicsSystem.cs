@@ -427,6 +427,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     protected internal override void SceneBuilt(Scene scene) => ScanLayouts(force: true);
     // The new scene's bodies and colliders go into the world with the load, not at the first frame's first query.
     protected internal override void SceneStarted(Scene scene) => EnsureSynced();
+    // A ray's first run is slow (the physics library's query code is made ready then): run one while the screen
+    // before a scene built ahead still shows, not in that scene's first frame.
+    protected internal override void ScenePrepared(Scene scene) => Raycast(Vector3.Zero, Vector3.UnitY, out _, 1f, ~0);
 
     /// <summary>Gives every level layout of the active scene its static geometry (a <see cref="LevelCollider"/>).</summary>
     private void ScanLayouts(bool force)

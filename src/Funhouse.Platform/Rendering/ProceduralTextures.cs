@@ -27,9 +27,11 @@ public static partial class ProceduralTextures
             if (_preparing != null) return;
             _preparing = Task.Run(() =>
             {
-                foreach (var n in MaterialNames) Pixels(n, out _);
+                foreach (var n in MaterialNames) WithMipmaps(n, out _, out _);
                 foreach (var n in ShapeNames) Pixels(n, out _);
                 Pixels("white", out _);
+                foreach (var n in IconNames) Pixels(n, out _);
+                StartupTrace.Mark("textures made");
             });
         }
     }
@@ -42,6 +44,53 @@ public static partial class ProceduralTextures
         var px = Generate(name, out size);
         lock (_made) _made[name] = (px, size);
         return px;
+    }
+
+    private static readonly Dictionary<string, (byte[] Chain, int Levels)> _chains = new();
+
+    /// <summary>
+    /// A material texture with its mipmaps: every level from full size down to 1×1, one after the other, each
+    /// the 2×2 average of the one above (what the GL's own mipmap generation gives), made once per process and
+    /// shared. The chain uploads as it is, so the GL never has to make the levels itself (slow in software).
+    /// Null for a texture that is not a material (interface shapes and icons are drawn without mipmaps).
+    /// </summary>
+    public static byte[]? WithMipmaps(string name, out int size, out int levels)
+    {
+        size = 0; levels = 0;
+        if (!MaterialNames.Contains(name)) return null;
+        lock (_chains)
+            if (_chains.TryGetValue(name, out var made)) { levels = made.Levels; size = Size; return made.Chain; }
+        var top = Pixels(name, out size);
+        if (top == null) return null;
+        var chain = MipChain(top, size, out levels);
+        lock (_chains) _chains[name] = (chain, levels);
+        return chain;
+    }
+
+    /// <summary>The level and its smaller levels down to 1×1 (a square power-of-two RGBA8 image), each a 2×2 box average rounded to nearest.</summary>
+    public static byte[] MipChain(byte[] top, int size, out int levels)
+    {
+        levels = 1;
+        int total = size * size * 4;
+        for (int s = size; s > 1; s /= 2) { levels++; total += (s / 2) * (s / 2) * 4; }
+        var chain = new byte[total];
+        Array.Copy(top, chain, top.Length);
+        int src = 0, dst = top.Length;
+        for (int s = size; s > 1; s /= 2)
+        {
+            int h = s / 2;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < h; x++)
+                {
+                    int a = src + ((2 * y) * s + 2 * x) * 4, b = a + s * 4;
+                    int o = dst + (y * h + x) * 4;
+                    for (int c = 0; c < 4; c++)
+                        chain[o + c] = (byte)((chain[a + c] + chain[a + 4 + c] + chain[b + c] + chain[b + 4 + c] + 2) >> 2);
+                }
+            src = dst;
+            dst += h * h * 4;
+        }
+        return chain;
     }
 
     /// <summary>The pixels of a named texture (width = height = <see cref="Size"/> for materials, 128 for shapes), or null.</summary>

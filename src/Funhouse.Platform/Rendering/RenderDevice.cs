@@ -151,17 +151,14 @@ internal sealed unsafe class RenderDevice : IDisposable
             _textures[name] = t;
             return t;
         }
-        fixed (byte* p = px)
+        // Materials come with their mipmaps made on the textures' worker: the GL only copies them.
+        var chain = ProceduralTextures.WithMipmaps(name, out _, out int levels);
+        fixed (byte* p = chain ?? px)
         {
-            var img = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = chain != null ? levels : 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(img);
         }
-        if (ProceduralTextures.MaterialNames.Contains(name))
-        {
-            Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(t, chain != null ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         _textures[name] = t;
         return t;
@@ -297,6 +294,120 @@ internal sealed unsafe class RenderDevice : IDisposable
 
     /// <summary>Makes a layout's meshes now (during a load) so that its first frame does not.</summary>
     public void Prepare(LevelLayout layout) => LevelMeshes(layout);
+
+    /// <summary>
+    /// One step of trying out, small and once, what a scene built ahead of its load will draw with, so that
+    /// software GL makes its shader variants (made at a state's first draw) behind the screen before the scene,
+    /// not in the scene's first frame. Step 0 uploads the meshes and textures the scene names; each later step
+    /// draws one world program (merged, or instanced solid and blended, each light-slot count) with one texture of
+    /// each kind (mipmapped material, plain), or the particles' two blends, into the frame being drawn (the screen
+    /// showing now clears it and draws over it) or into an off-screen target like the one a lowered resolution
+    /// draws into. Returns false past the last step. Call inside a frame, one step a frame.
+    /// </summary>
+    public bool WarmUp(RenderSystem rs, Scene scene, IReadOnlyCollection<string> meshes, IReadOnlyCollection<string> textures, int step)
+    {
+        if (step == 0)
+        {
+            foreach (var m in meshes) PrimitiveMesh(m);
+            foreach (var t in textures) Texture(t);
+            foreach (var n in ProceduralTextures.ShapeNames) Texture(n);
+            foreach (var n in ProceduralTextures.IconNames) Texture(n);
+            return true;
+        }
+        if (!_lit) return false;
+        // One texture of each kind: what a shader variant depends on is the kind (format, filter, mipmaps), not the picture.
+        string? mip = null, plain = null;
+        foreach (var t in textures)
+            if (ProceduralTextures.MaterialNames.Contains(t)) mip ??= t; else plain ??= t;
+        var kinds = new List<string>(2);
+        if (mip != null) kinds.Add(mip);
+        kinds.Add(plain ?? "white");
+        int perKind = _merged.Length + 2 * _instanced.Length, perTarget = kinds.Count * perKind + 1;
+        int k = step - 1;
+        if (k >= 2 * perTarget) return false;
+        bool offscreen = k >= perTarget;
+        k %= perTarget;
+
+        var look = SceneLook.Of(scene);
+        var eye = new Vector3(0f, 0f, -40f);
+        RenderTexture2D target = default;
+        if (offscreen) { target = Raylib.LoadRenderTexture(64, 36); Raylib.BeginTextureMode(target); Raylib.ClearBackground(RlColor.Black); }
+        GpuMerged? gpu = null;
+        try
+        {
+            Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+            Rlgl.SetMatrixProjection(ViewMath.ToRaylib(ViewMath.Perspective(60f, 16f / 9f, 0.1f, 100f, WorldDepthMin, 1f)));
+            Rlgl.SetMatrixModelView(ViewMath.ToRaylib(ViewMath.View(eye, Quaternion.Identity)));
+            Rlgl.EnableBackfaceCulling();
+            if (k == perTarget - 1)
+            {
+                // The particles: quads in raylib's own batch, additive and alpha-blended, without culling or depth writes.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
+                foreach (var blend in new[] { BlendMode.Additive, BlendMode.Alpha })
+                {
+                    Rlgl.SetBlendMode(blend);
+                    Rlgl.Begin((int)DrawMode.Quads);
+                    Rlgl.SetTexture(Texture("soft").Id);
+                    Rlgl.Color4ub(255, 255, 255, 128);
+                    Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-0.1f, 0.1f, 0f);
+                    Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-0.1f, -0.1f, 0f);
+                    Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(0.1f, -0.1f, 0f);
+                    Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(0.1f, 0.1f, 0f);
+                    Rlgl.End();
+                    Rlgl.DrawRenderBatchActive();
+                }
+                Rlgl.SetTexture(0);
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                Rlgl.EnableDepthMask();
+                Rlgl.EnableBackfaceCulling();
+            }
+            else
+            {
+                var tex = Texture(kinds[k / perKind]);
+                int j = k % perKind;
+                _lightCount = 0;
+                if (j < _merged.Length)
+                {
+                    var p = _merged[j];
+                    SetFrameUniforms(p, rs, eye, look);
+                    var merged = new MergedMesh();
+                    merged.Add(Batching.PrimitiveData("box")!, Matrix4x4.Identity, Color.White, Color.Black, Color.Black, 1f, false);
+                    gpu = Upload(merged, "white", 0);
+                    p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+                    foreach (var m in gpu.Meshes) Raylib.DrawMesh(m, p.Material, Matrix4x4.Identity);
+                }
+                else
+                {
+                    j -= _merged.Length;
+                    var p = _instanced[j % _instanced.Length];
+                    bool blended = j >= _instanced.Length;
+                    SetFrameUniforms(p, rs, eye, look);
+                    p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+                    var box = PrimitiveMesh("box")!.Lods[0];
+                    if (blended) Rlgl.DisableDepthMask();
+                    for (int mirrored = 0; mirrored < 2; mirrored++)
+                    {
+                        // A mirrored instance is drawn with the other face culled, as the frame draws it.
+                        if (mirrored == 1) Rlgl.SetCullFace(0);
+                        var world = mirrored == 1 ? Matrix4x4.CreateScale(-1f, 1f, 1f) : Matrix4x4.Identity;
+                        var instance = ViewMath.ToRaylib(Batching.PackInstance(world, Color.White with { A = blended ? 0.5f : 1f }, Color.Black, Color.Black, 1f, false));
+                        Raylib.DrawMeshInstanced(box, p.Material, &instance, 1);
+                        if (mirrored == 1) Rlgl.SetCullFace(1);
+                    }
+                    if (blended) Rlgl.EnableDepthMask();
+                }
+            }
+            Raylib.EndMode3D();
+        }
+        finally
+        {
+            if (offscreen) { Raylib.EndTextureMode(); Raylib.UnloadRenderTexture(target); }
+            if (gpu != null) Unload(gpu);
+        }
+        return true;
+    }
 
     // ---- still props: merged per texture, layer and cell, built on a worker ----------------------
 

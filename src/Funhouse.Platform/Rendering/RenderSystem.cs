@@ -237,8 +237,65 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
         if (!WindowHost.IsOpen || WindowHost.DrawingEngine != Engine) return;
         AdaptScale();
         _device = RenderDevice.Shared;
+        if (_warming.Count > 0) WarmUpSteps();
         _device.DrawFrame(this);
+        _lastDrawn = Engine.ActiveScene;
         FramesDrawn++;
+    }
+
+    // ---- trying out what a scene built ahead will draw with (see RenderDevice.WarmUp) ----
+
+    private readonly Queue<Warming> _warming = new();
+    private int _warmStep;
+    private Scene? _lastDrawn;
+
+    /// <summary>A prepared scene's drawing to try out: what it names, and the screen it is tried out behind.</summary>
+    private sealed record Warming(Scene Scene, string[] Meshes, string[] Textures, Scene Behind, bool InLoad);
+
+    /// <summary>Prepared scenes whose drawing is still to be tried out (0 once every one has been).</summary>
+    public int WarmUpPending => _warming.Count;
+
+    /// <summary>
+    /// A scene built ahead of its load: what it names is uploaded and its drawing tried out, one small step a
+    /// frame while the screen that built it shows (a loading screen). Built during a scene's own load (before
+    /// that scene has drawn anything), it is tried out whole in that scene's first frame, still part of the load.
+    /// </summary>
+    protected internal override void ScenePrepared(Scene scene)
+    {
+        // Only for a window's engine; and nothing is kept for a scene no longer waiting to be loaded.
+        if (!WindowHost.IsOpen || WindowHost.DrawingEngine is { } drawing && drawing != Engine) return;
+        if (_warming.Any(w => !Engine.IsPrepared(w.Scene.Name) || w.Scene.IsLive))
+        {
+            var keep = _warming.Where(w => Engine.IsPrepared(w.Scene.Name) && !w.Scene.IsLive).ToList();
+            if (keep.Count == 0 || keep[0] != _warming.Peek()) _warmStep = 0;
+            _warming.Clear();
+            foreach (var w in keep) _warming.Enqueue(w);
+        }
+        var meshes = new SortedSet<string>(StringComparer.Ordinal);
+        var textures = new SortedSet<string>(StringComparer.Ordinal) { "white", "soft" };
+        foreach (var go in scene.AllObjects())
+            foreach (var c in go.Components)
+                if (c is MeshRenderer r) { if (!string.IsNullOrEmpty(r.Mesh)) meshes.Add(r.Mesh); textures.Add(string.IsNullOrEmpty(r.Material) ? "white" : r.Material); }
+                else if (c is LevelLayout l)
+                    foreach (var m in new[] { l.FloorMaterial, l.WallMaterial, l.CeilingMaterial, l.PropMaterial })
+                        if (!string.IsNullOrEmpty(m)) textures.Add(m);
+        var behind = Engine.ActiveScene;
+        _warming.Enqueue(new Warming(scene, meshes.ToArray(), textures.ToArray(), behind, InLoad: behind != _lastDrawn));
+    }
+
+    private void WarmUpSteps()
+    {
+        while (_warming.Count > 0)
+        {
+            var w = _warming.Peek();
+            // Loaded or dropped, or the screen it was to be tried out behind has gone: what is left is not done
+            // (the scene draws for itself, or a later preparation tries it out again).
+            if (!Engine.IsPrepared(w.Scene.Name) || w.Scene.IsLive || Engine.ActiveScene != w.Behind) { _warming.Dequeue(); _warmStep = 0; continue; }
+            if (w.InLoad) { while (_device!.WarmUp(this, w.Scene, w.Meshes, w.Textures, _warmStep++)) { } }
+            else if (_device!.WarmUp(this, w.Scene, w.Meshes, w.Textures, _warmStep++)) return;
+            _warming.Dequeue();
+            _warmStep = 0;
+        }
     }
 
     public override void Dispose()

@@ -15,6 +15,28 @@ public class CutsceneScript : Component
 
     private bool _leaving;
 
+    /// <summary>The level scene a cutscene scene ends in (by the campaign it belongs to), or null for any other scene.</summary>
+    public static string? LevelAfter(string cutscene) => cutscene switch
+    {
+        Scenes.CutScene => Scenes.MainScene,
+        Scenes.CutSceneHalloween => Scenes.MainSceneHalloween,
+        _ => null,
+    };
+
+    /// <summary>The level scene <see cref="loadScene"/> will load now, by the campaign in force.</summary>
+    private static string? LevelScene()
+    {
+        string mode = Prefs.GetString(Keys.Mode);
+        return mode == Values.Story ? Scenes.MainScene : mode == Values.Halloween ? Scenes.MainSceneHalloween : null;
+    }
+
+    // The level is built before the cutscene's first frame, as part of the cutscene's own load, unless the
+    // loading screen has built it already (the way a player comes): the cutscene's end then only starts it.
+    protected override void Awake()
+    {
+        if (LevelScene() is { } level && !SceneManager.IsPrepared(level)) SceneManager.PrepareScene(level);
+    }
+
     protected override void Start() => Prefs.SetInt(Keys.CutScene, 2);
 
     // The skip panel's dim leaves lines beside its box readable: the story steps back while the panel is up,
@@ -28,9 +50,7 @@ public class CutsceneScript : Component
     public void loadScene()
     {
         if (_leaving || IsDestroyed) return;
-        string mode = Prefs.GetString(Keys.Mode);
-        if (mode == Values.Story) { _leaving = true; SceneManager.LoadScene(Scenes.MainScene); }
-        else if (mode == Values.Halloween) { _leaving = true; SceneManager.LoadScene(Scenes.MainSceneHalloween); }
+        if (LevelScene() is { } level) { _leaving = true; SceneManager.LoadScene(level); }
     }
 
     /// <summary>

@@ -9,14 +9,22 @@ public class LoadingScript : Component
     protected override void Start()
     {
         Invoke(nameof(loadLevel), 5f);
-        // Once the screen shows, the next scene is built behind it, so entering it later does not freeze.
+        // Once the screen shows, the next scene is built behind it, so entering it later does not freeze; a
+        // cutscene's level is built too (a second later, in a frame of its own), so the cutscene's end does not either.
         Invoke(nameof(prepareLevel), 0.5f);
+        Invoke(nameof(prepareCutsceneLevel), 1.5f);
     }
 
     /// <summary>Builds the scene that <see cref="levelLoadClosed"/> will load (its objects start only then).</summary>
     public void prepareLevel()
     {
         if (NextScene() is { } next) SceneManager.PrepareScene(next);
+    }
+
+    /// <summary>When the next scene is a cutscene, builds the level scene it ends in, to wait through the cutscene.</summary>
+    public void prepareCutsceneLevel()
+    {
+        if (NextScene() is { } next && CutsceneScript.LevelAfter(next) is { } level) SceneManager.PrepareScene(level, next);
     }
 
     public void loadLevel()

@@ -55,3 +55,43 @@ public class PreparedSceneTests
         Assert.Contains(TestKit.Errors(), l => l.Contains("Nowhere", StringComparison.Ordinal));
     }
 }
+
+public class PreparedAfterTests
+{
+    [Fact]
+    public void A_scene_prepared_after_another_waits_through_that_scene_s_load_and_no_other()
+    {
+        int builtC = 0;
+        using var e = TestKit.EngineWith(
+            ("A", s => TestKit.Obj(s, "a")),
+            ("B", s => TestKit.Obj(s, "b")),
+            ("C", s => { builtC++; TestKit.Obj(s, "c"); }));
+        e.Boot();
+        e.PrepareScene("B");
+        e.PrepareScene("C", after: "B");
+        Assert.True(e.IsPrepared("B"));
+        Assert.True(e.IsPrepared("C"));
+
+        e.LoadNow("B");
+        Assert.True(e.LastLoadWasPrepared);
+        Assert.Equal("C", e.PreparedScene);
+        e.LoadNow("C");
+        Assert.True(e.LastLoadWasPrepared);
+        Assert.Equal(1, builtC);
+        Assert.Equal(1, e.BuildCount("C"));
+        Assert.Null(e.PreparedScene);
+
+        // Waiting through B's load only: a load of another scene, or a second one after B, drops it.
+        e.PrepareScene("C", after: "B");
+        e.LoadNow("A");
+        Assert.False(e.IsPrepared("C"));
+        Assert.False(e.LastLoadWasPrepared);
+        e.PrepareScene("C", after: "B");
+        e.LoadNow("B");
+        e.LoadNow("A");
+        Assert.False(e.IsPrepared("C"));
+        e.LoadNow("C");
+        Assert.False(e.LastLoadWasPrepared);
+        Assert.Equal(4, builtC);
+    }
+}
