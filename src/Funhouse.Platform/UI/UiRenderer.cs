@@ -137,7 +137,8 @@ internal static class UiRenderer
         public long LeftOut;
     }
 
-    private readonly record struct BakeKey(string Texture, RlColor Color, int Width, int Height);
+    /// <summary>The colour packed in a number: raylib's colour type has no equality of its own, and comparing it would box it.</summary>
+    private readonly record struct BakeKey(string Texture, uint Color, int Width, int Height);
 
     private static readonly Dictionary<BakeKey, Baked> BakedImages = new();
 
@@ -151,7 +152,7 @@ internal static class UiRenderer
     {
         if (!Whole(r.X) || !Whole(r.Y) || !Whole(r.Width) || !Whole(r.Height)) return false;
         int x0 = (int)MathF.Round(r.X), y0 = (int)MathF.Round(r.Y), w = (int)MathF.Round(r.Width), h = (int)MathF.Round(r.Height);
-        var key = new BakeKey(texture, c, w, h);
+        var key = new BakeKey(texture, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), w, h);
         if (!BakedImages.TryGetValue(key, out var baked))
         {
             if (BakedImages.Count >= 8) ReleaseBaked(); // sizes and colours come and go with the window and the panels

@@ -136,12 +136,31 @@ public static class InterfaceShortcuts
     /// <summary>Of the last frame drawn: fully transparent pixels of large images that were not drawn at all.</summary>
     public static long PixelsLeftOut => UiRenderer.PixelsLeftOut;
 
-    /// <summary>Draws the engine's present moment again (world and interface, no game logic) and returns its pixels.</summary>
-    public static (int Width, int Height, byte[] Rgba) DrawStill(Engine engine)
+    /// <summary>Bytes the interface's drawing allocated on this thread over <paramref name="frames"/> frames of the present moment.</summary>
+    public static long AllocatedDrawing(Engine engine, int frames)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        long bytes = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            UiRenderer.DrawAll(engine, w, h);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            Raylib.EndDrawing();
+        }
+        return bytes;
+    }
+
+    /// <summary>Draws the engine's present moment again (the world and, unless told not to, the interface; no game logic) and returns its pixels.</summary>
+    public static (int Width, int Height, byte[] Rgba) DrawStill(Engine engine, bool withInterface = true)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        RenderDevice.Shared.DrawFrame(engine.GetSystem<RenderSystem>());
+        RenderDevice.SkipInterface = !withInterface;
+        try { RenderDevice.Shared.DrawFrame(engine.GetSystem<RenderSystem>()); }
+        finally { RenderDevice.SkipInterface = false; }
         var shot = Screenshots.Capture();
         Raylib.EndDrawing();
         return shot;
