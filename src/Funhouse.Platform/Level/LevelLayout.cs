@@ -103,7 +103,10 @@ public class LevelLayout : Component
 
     private void Build()
     {
-        int key = HashCode.Combine(string.Join('\n', Grid), CellSize, WallHeight, LowWallHeight, FloorThickness);
+        // Row by row, without joining them: the minimap asks every frame.
+        var hash = new HashCode();
+        foreach (var row in Grid) hash.Add(row);
+        int key = HashCode.Combine(hash.ToHashCode(), Grid.Length, CellSize, WallHeight, LowWallHeight, FloorThickness);
         if (_solids != null && key == _builtFor) return;
         _builtFor = key;
         _solids = new();

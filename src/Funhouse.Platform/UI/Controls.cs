@@ -140,11 +140,15 @@ public class Minimap : Graphic
 
     public Minimap() { Color = new Color(0.02f, 0.02f, 0.03f, 0.75f); }
 
+    private GameObject? _player;
+
     /// <summary>The followed transform now.</summary>
     public Transform? Followed()
     {
         if (Target != null && !Target.GameObject.IsDestroyed) return Target;
-        var p = GameObject.Engine?.FindWithTag("Player");
+        // The player found last time, while it is still the active object tagged so: a search walks the scene.
+        if (_player is { } known && !known.IsDestroyed && known.ActiveInHierarchy && known.Tag == "Player") return known.Transform;
+        var p = _player = GameObject.Engine?.FindWithTag("Player");
         if (p != null) return p.Transform;
         return GameObject.Engine?.FindSystem<Rendering.RenderSystem>()?.ActiveCamera?.Transform;
     }

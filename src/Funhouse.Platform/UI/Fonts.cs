@@ -172,5 +172,7 @@ internal static class Fonts
         // The outlined fonts share their glyph tables with the fonts above; only their textures are their own.
         foreach (var f in Outlines.Values) Raylib.UnloadTexture(f.Texture);
         Outlines.Clear();
+        // The renderer's own shaders and baked images go with the window as well.
+        UiRenderer.ReleaseShortcuts();
     }
 }

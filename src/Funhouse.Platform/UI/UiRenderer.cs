@@ -13,6 +13,7 @@ internal static class UiRenderer
         var ui = engine.FindSystem<UiSystem>();
         if (ui == null) return;
         float scale = UiLayout.CanvasScale(w, h);
+        ShortcutDraws = 0; PixelsLeftOut = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -47,9 +48,203 @@ internal static class UiRenderer
     private static void Fill(UiRect r, Color c, string texture)
     {
         if (c.A <= 0f || r.Width <= 0 || r.Height <= 0) return;
-        if (string.IsNullOrEmpty(texture)) { Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), C(c)); return; }
+        bool big = Shortcuts && r.Width * r.Height >= BigArea && ShadersReady();
+        if (string.IsNullOrEmpty(texture))
+        {
+            if (big) { FlatFill(r, C(c)); return; }
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), C(c));
+            return;
+        }
+        if (big && DrawBaked(r, C(c), texture)) return;
         var t = Tex(texture);
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, C(c));
+    }
+
+    // ---- shortcuts for large images -------------------------------------------------------------------
+    //
+    // Software GL pays for every pixel a draw covers, and the interface's largest images cover the whole screen
+    // (the vignette, the dark veil, a panel's dim). Raylib's shader samples a texture for each of their pixels
+    // even for a plain colour (its white texel), and a stretched texture is sampled bilinearly. Both shortcuts
+    // below give the very same pixels for less work:
+    // - a large plain fill goes through a shader that passes the vertex colour on (the white texel times the
+    //   colour is the colour itself);
+    // - a large textured image on whole pixels is drawn once, at its size on the screen, into a texture of its
+    //   own (what the shader put out, before blending), and from then on copied from that texture one texel a
+    //   pixel, leaving out the runs where it is fully transparent (they change nothing under them).
+
+    /// <summary>Off: every graphic is drawn the plain way (what the shortcuts are compared against).</summary>
+    internal static bool Shortcuts = true;
+
+    /// <summary>Of the last frame: images drawn by a shortcut, and the fully transparent pixels of baked images not drawn at all.</summary>
+    internal static int ShortcutDraws;
+    internal static long PixelsLeftOut;
+
+    /// <summary>Images smaller than this (in pixels) are drawn the plain way: for them the extra draws cost more than they save.</summary>
+    internal const float BigArea = 256f * 256f;
+
+    private const string FlatFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    private const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
+    private static Shader _flat, _copy;
+    private static int _shaders; // 0 not tried, 1 made, -1 not available (another GL version)
+
+    private static bool ShadersReady()
+    {
+        if (_shaders != 0) return _shaders > 0;
+        var version = Rlgl.GetVersion();
+        if (version != GlVersion.OpenGl33 && version != GlVersion.OpenGl43) { _shaders = -1; return false; }
+        _flat = Raylib.LoadShaderFromMemory(null, FlatFragment);
+        _copy = Raylib.LoadShaderFromMemory(null, CopyFragment);
+        uint def = Rlgl.GetShaderIdDefault();
+        if (_flat.Id == 0 || _copy.Id == 0 || _flat.Id == def || _copy.Id == def)
+        {
+            Log.Info("the interface's shortcut shaders did not compile; drawing it the plain way");
+            ReleaseShortcuts();
+            _shaders = -1;
+            return false;
+        }
+        _shaders = 1;
+        return true;
+    }
+
+    private static void FlatFill(UiRect r, RlColor c)
+    {
+        ShortcutDraws++;
+        Raylib.BeginShaderMode(_flat);
+        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), c);
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>An image drawn at one size and colour, kept as the shader put it out, with the parts of it that show.</summary>
+    private sealed class Baked
+    {
+        public RenderTexture2D Target;
+        public readonly List<(int X, int Y, int W, int H)> Pieces = new();
+        public long LeftOut;
+    }
+
+    /// <summary>The colour packed in a number: raylib's colour type has no equality of its own, and comparing it would box it.</summary>
+    private readonly record struct BakeKey(string Texture, uint Color, int Width, int Height);
+
+    private static readonly Dictionary<BakeKey, Baked> BakedImages = new();
+
+    /// <summary>Rows of the baked image taken together when its transparent runs are left out.</summary>
+    private const int BandRows = 16;
+
+    private static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f;
+
+    /// <summary>Draws a large textured image from its baked copy; false when it cannot be (not on whole pixels).</summary>
+    private static bool DrawBaked(UiRect r, RlColor c, string texture)
+    {
+        if (!Whole(r.X) || !Whole(r.Y) || !Whole(r.Width) || !Whole(r.Height)) return false;
+        int x0 = (int)MathF.Round(r.X), y0 = (int)MathF.Round(r.Y), w = (int)MathF.Round(r.Width), h = (int)MathF.Round(r.Height);
+        var key = new BakeKey(texture, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), w, h);
+        if (!BakedImages.TryGetValue(key, out var baked))
+        {
+            if (BakedImages.Count >= 8) ReleaseBaked(); // sizes and colours come and go with the window and the panels
+            baked = Bake(Tex(texture), c, w, h);
+            BakedImages[key] = baked;
+        }
+        ShortcutDraws++;
+        PixelsLeftOut += baked.LeftOut;
+        if (baked.Pieces.Count == 0) return true;
+        Raylib.BeginShaderMode(_copy);
+        var tex = baked.Target.Texture;
+        foreach (var (px, py, pw, ph) in baked.Pieces)
+            // Render textures are stored bottom up: a piece's rows are counted from the bottom, and drawn flipped.
+            Raylib.DrawTexturePro(tex, new Rectangle(px, h - py - ph, pw, -ph), new Rectangle(x0 + px, y0 + py, pw, ph), Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndShaderMode();
+        return true;
+    }
+
+    private static unsafe Baked Bake(Texture2D t, RlColor c, int w, int h)
+    {
+        var baked = new Baked { Target = Raylib.LoadRenderTexture(w, h) };
+        Raylib.SetTextureFilter(baked.Target.Texture, TextureFilter.Point);
+        Raylib.BeginTextureMode(baked.Target);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        // Blending off: the texture keeps what the shader put out, which is what blending would have taken.
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, c);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        // Which pixels show: per band of rows, what lies left and right of the widest run transparent in every row.
+        var img = Raylib.LoadImageFromTexture(baked.Target.Texture);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Width != w || img.Height != h) { baked.Pieces.Add((0, 0, w, h)); return baked; }
+            var px = new ReadOnlySpan<byte>(img.Data, w * h * 4);
+            for (int band = 0; band < h; band += BandRows)
+            {
+                int rows = Math.Min(BandRows, h - band);
+                var (from, to) = ClearRun(px, w, h, band, rows);
+                bool any = false;
+                for (int y = band; y < band + rows && !any; y++) any = !RowClear(px, w, h, y);
+                if (!any) continue;
+                if (to <= from) { baked.Pieces.Add((0, band, w, rows)); continue; }
+                if (from > 0) baked.Pieces.Add((0, band, from, rows));
+                if (to < w) baked.Pieces.Add((to, band, w - to, rows));
+            }
+        }
+        finally { Raylib.UnloadImage(img); }
+        baked.LeftOut = (long)w * h - baked.Pieces.Sum(p => (long)p.W * p.H);
+        return baked;
+    }
+
+    private static byte Alpha(ReadOnlySpan<byte> px, int w, int h, int x, int y) => px[((h - 1 - y) * w + x) * 4 + 3];
+
+    private static bool RowClear(ReadOnlySpan<byte> px, int w, int h, int y)
+    {
+        for (int x = 0; x < w; x++) if (Alpha(px, w, h, x, y) != 0) return false;
+        return true;
+    }
+
+    /// <summary>The widest run of columns [from, to) fully transparent in every row of the band (empty when none).</summary>
+    private static (int From, int To) ClearRun(ReadOnlySpan<byte> px, int w, int h, int band, int rows)
+    {
+        int best = 0, bestFrom = 0, start = -1;
+        for (int x = 0; x <= w; x++)
+        {
+            bool clear = x < w;
+            for (int y = band; y < band + rows && clear; y++) clear = Alpha(px, w, h, x, y) == 0;
+            if (clear) { if (start < 0) start = x; continue; }
+            if (start >= 0 && x - start > best) { best = x - start; bestFrom = start; }
+            start = -1;
+        }
+        return (bestFrom, bestFrom + best);
+    }
+
+    private static void ReleaseBaked()
+    {
+        foreach (var b in BakedImages.Values) Raylib.UnloadRenderTexture(b.Target);
+        BakedImages.Clear();
+    }
+
+    /// <summary>Drops the shortcuts' GPU resources (the window closes).</summary>
+    internal static void ReleaseShortcuts()
+    {
+        ReleaseBaked();
+        if (_flat.Id != 0 && _flat.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_flat);
+        if (_copy.Id != 0 && _copy.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_copy);
+        _flat = default; _copy = default;
+        _shaders = 0;
     }
 
     private static void DrawImage(Image img, UiRect r)
@@ -164,12 +359,7 @@ internal static class UiRenderer
         float spacing = styled != null ? px * 0.02f : 0f;
         // Raylib moves a new line down by the font size plus this gap: lines 1.15 font sizes apart.
         Raylib.SetTextLineSpacing((int)MathF.Round(px * 0.15f));
-        bool partial = t.LayoutText.Length > t.Text.Length && t.LayoutText.StartsWith(t.Text, StringComparison.Ordinal);
-        var full = partial ? t.LayoutText : t.Text;
-        var text = t.Wrap ? WrapText(font, full, px, spacing, r.Width) : full;
-        var size = Raylib.MeasureTextEx(font, text, px, spacing);
-        // Wrapping only turns spaces into line breaks, so the first letters of the laid-out text are the ones held.
-        if (partial && text.Length == full.Length) text = Prefix(text, t.Text.Length);
+        var (text, size) = Laid(t, font, face, px, spacing, r.Width);
         int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
         float x = col == 0 ? r.X : col == 1 ? r.Center.X - size.X / 2 : r.Right - size.X;
         float y = row == 0 ? r.Y : row == 1 ? r.Center.Y - size.Y / 2 : r.Bottom - size.Y;
@@ -190,15 +380,44 @@ internal static class UiRenderer
         Raylib.DrawTextEx(font, text, pos, px, spacing, C(t.Color));
     }
 
-    private static readonly Dictionary<(string, int, int), string> Wrapped = new();
-    private static string _prefixOf = "", _prefix = "";
-
-    /// <summary>The first <paramref name="n"/> characters, kept from one frame to the next (a typing label holds one for many frames).</summary>
-    private static string Prefix(string text, int n)
+    /// <summary>What a label drew last: its text wrapped and measured, until the text, the font or the width changes.</summary>
+    private sealed class TextLayout
     {
-        if (!ReferenceEquals(_prefixOf, text) || _prefix.Length != n) { _prefixOf = text; _prefix = text[..n]; }
-        return _prefix;
+        public string? Text, LayoutText;
+        public uint FontTexture;
+        public int Face;
+        public float Px, Width;
+        public bool Wrap;
+        public string Drawn = "";
+        public Vector2 Size;
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextElement, TextLayout> Layouts = new();
+
+    /// <summary>
+    /// The text a label draws and the size of the whole laid-out text (a typing label is placed for all of its
+    /// text and draws the part it holds). Measuring and wrapping walk every glyph, so they are done again only
+    /// when something they depend on changes.
+    /// </summary>
+    private static (string Text, Vector2 Size) Laid(TextElement t, Font font, int face, float px, float spacing, float width)
+    {
+        var lay = Layouts.GetOrCreateValue(t);
+        if (string.Equals(lay.Text, t.Text) && string.Equals(lay.LayoutText, t.LayoutText) && lay.FontTexture == font.Texture.Id
+            && lay.Face == face && lay.Px == px && lay.Width == width && lay.Wrap == t.Wrap)
+            return (lay.Drawn, lay.Size);
+        bool partial = t.LayoutText.Length > t.Text.Length && t.LayoutText.StartsWith(t.Text, StringComparison.Ordinal);
+        var full = partial ? t.LayoutText : t.Text;
+        var text = t.Wrap ? WrapText(font, full, px, spacing, width) : full;
+        var size = Raylib.MeasureTextEx(font, text, px, spacing);
+        // Wrapping only turns spaces into line breaks, so the first letters of the laid-out text are the ones held.
+        if (partial && text.Length == full.Length) text = text[..t.Text.Length];
+        lay.Text = t.Text; lay.LayoutText = t.LayoutText; lay.FontTexture = font.Texture.Id;
+        lay.Face = face; lay.Px = px; lay.Width = width; lay.Wrap = t.Wrap;
+        lay.Drawn = text; lay.Size = size;
+        return (text, size);
+    }
+
+    private static readonly Dictionary<(string, int, int), string> Wrapped = new();
 
     /// <summary>The text with line breaks between words where a line would pass <paramref name="width"/> pixels (cached).</summary>
     private static string WrapText(Font font, string text, float px, float spacing, float width)

@@ -129,3 +129,70 @@ public sealed class UiPixelTests
         _ = player;
     }
 }
+
+[Collection("window")]
+public sealed class UiShortcutPixelTests
+{
+    private static GameObject Element(GameObject parent, string name, Vector2 min, Vector2 max, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.AnchorMin = min; rt.AnchorMax = max; rt.Pivot = new(0.5f, 0.5f); rt.Position = pos; rt.Size = size;
+        return go;
+    }
+
+    private static byte[] Pixels(DrawRig rig, bool shortcuts)
+    {
+        UiRenderer.Shortcuts = shortcuts;
+        try
+        {
+            byte[]? px = null;
+            // Two frames: the first use of a shortcut makes its texture.
+            for (int i = 0; i < 2; i++)
+                rig.Host.Step(0f, readInput: false, i == 1 ? () => px = Screenshots.Capture().Rgba : null);
+            return px!;
+        }
+        finally { UiRenderer.Shortcuts = true; }
+    }
+
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1000, 700)]
+    public void Large_images_drawn_by_the_shortcuts_give_the_same_pixels_as_the_plain_drawing(int w, int h)
+    {
+        using var rig = new DrawRig(w, h);
+        rig.Mesh("Wall", "cube", new Vector3(0, 0, 5), new Vector3(6, 4, 1), new PColor(0.8f, 0.6f, 0.3f));
+        rig.Camera(Vector3.Zero, Vector3.Zero);
+        var canvas = new GameObject("HUD");
+        canvas.AddComponent<Canvas>();
+        var one = Vector2.One;
+        // What shows through: stripes of colour and text under the veils.
+        for (int i = 0; i < 6; i++)
+        {
+            var stripe = Element(canvas, $"Stripe{i}", Vector2.Zero, Vector2.Zero, new(110 + 200 * i, 360), new(90, 700)).AddComponent<Image>();
+            stripe.Color = new PColor(0.15f * i, 1f - 0.15f * i, 0.5f, 0.9f);
+        }
+        var vignette = Element(canvas, "Vignette", Vector2.Zero, one, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        vignette.Color = new PColor(0, 0, 0, 0.8f); vignette.Texture = "vignette";
+        var label = Element(canvas, "Label", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(800, 100)).AddComponent<StyledTextLabel>();
+        label.Text = "THE CLOWN COLLEGE"; label.FontSize = 60; label.Color = PColor.White;
+        // A panel off whole pixels (drawn the plain way) and a tinted box on them (baked), a plain veil over all.
+        var odd = Element(canvas, "Odd", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.25f, 0.5f), new(600.5f, 300.25f)).AddComponent<Image>();
+        odd.Color = new PColor(0.3f, 0.1f, 0.1f, 0.5f); odd.Texture = "rounded";
+        var box = Element(canvas, "Box", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 100), new(500, 300)).AddComponent<Image>();
+        box.Color = new PColor(0.2f, 0.05f, 0.04f, 0.85f); box.Texture = "rounded";
+        var veil = Element(canvas, "Veil", Vector2.Zero, one, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        veil.Color = new PColor(0, 0, 0, 0.19f);
+
+        var plain = Pixels(rig, shortcuts: false);
+        Assert.Equal(0, UiRenderer.ShortcutDraws);
+        var fast = Pixels(rig, shortcuts: true);
+        Assert.True(UiRenderer.ShortcutDraws >= 2, $"the veil and the vignette go by the shortcuts ({UiRenderer.ShortcutDraws} did)");
+        Assert.True(UiRenderer.PixelsLeftOut > w * h / 20, $"the vignette's clear middle is left out ({UiRenderer.PixelsLeftOut} pixels)");
+        int differ = 0;
+        for (int i = 0; i < plain.Length; i += 4)
+            if (plain[i] != fast[i] || plain[i + 1] != fast[i + 1] || plain[i + 2] != fast[i + 2]) differ++;
+        Assert.Equal(0, differ);
+    }
+}
