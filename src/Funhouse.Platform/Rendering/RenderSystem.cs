@@ -80,6 +80,8 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
     /// between. While time stands still the world is drawn only when it changes, whatever this says.
     /// </summary>
     public float WorldFrameRate { get; set; }
+    /// <summary>Whether the world's picture may be kept between frames (see <see cref="WorldPicture"/>); off, the world is drawn every frame (for measuring and checking).</summary>
+    public bool KeepWorldPicture { get; set; } = true;
     /// <summary>The last frame showed the world's kept picture while time stood still.</summary>
     internal bool WorldHeld;
     /// <summary>Draw calls of the last frame (meshes, instanced groups and particle batches; the interface is not counted).</summary>

@@ -24,8 +24,6 @@ internal sealed class WorldPicture
 {
     public enum Keeping { Live, Held, Paced }
 
-    /// <summary>For measuring only: never keep the picture (the world is drawn every frame, as before).</summary>
-    internal static bool Disabled;
     /// <summary>For measuring only: the world is not drawn at all (only the interface).</summary>
     internal static bool SkipWorld;
 
@@ -36,7 +34,7 @@ internal sealed class WorldPicture
     /// <summary>How the picture is kept this frame.</summary>
     public static Keeping For(RenderSystem rs)
     {
-        if (Disabled) return Keeping.Live;
+        if (!rs.KeepWorldPicture) return Keeping.Live;
         if (rs.Engine.Clock.TimeScale == 0f) return Keeping.Held;
         return rs.WorldFrameRate > 0f ? Keeping.Paced : Keeping.Live;
     }

@@ -140,7 +140,7 @@ public sealed class IdleBench : Benchmark
     private static Row Measure(string screen, Engine engine, WindowHost host, bool keepPicture = true, double seconds = Seconds)
     {
         var rs = engine.GetSystem<RenderSystem>();
-        WorldPicture.Disabled = !keepPicture;
+        rs.KeepWorldPicture = keepPicture;
         try
         {
             host.Run(maxSeconds: (float)Settle);
@@ -151,7 +151,7 @@ public sealed class IdleBench : Benchmark
             double wall = wall1 - wall0;
             return new(screen, (engine.Clock.FrameCount - f0) / wall, (rs.WorldFramesDrawn - w0) / wall, (cpu1 - cpu0) / wall, rs.RenderScale, true);
         }
-        finally { WorldPicture.Disabled = false; }
+        finally { rs.KeepWorldPicture = true; }
     }
 
     /// <summary>A player's click on a button (its press and release on the button's centre), then what follows it.</summary>
