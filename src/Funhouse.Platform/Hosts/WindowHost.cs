@@ -43,16 +43,15 @@ public sealed class WindowHost : IDisposable
     {
         if (IsOpen)
         {
-            if (_openedAhead) { _openedAhead = false; _ownsWindow = true; _vsync = _aheadVsync; }
+            if (_openedAhead) { _openedAhead = false; _ownsWindow = true; }
             if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height) Resize(width, height);
             return;
         }
         OpenWindow(Title, width, height, vsync);
-        _vsync = vsync;
         _ownsWindow = true;
     }
 
-    private static bool _openedAhead, _aheadVsync;
+    private static bool _openedAhead;
 
     /// <summary>
     /// Opens the window before there is an engine to run in it, so that the content can be read on a worker
@@ -63,7 +62,6 @@ public sealed class WindowHost : IDisposable
         if (IsOpen) return;
         OpenWindow(title, width, height, vsync);
         _openedAhead = true;
-        _aheadVsync = vsync;
     }
 
     private static void OpenWindow(string title, int width, int height, bool vsync)
@@ -103,12 +101,14 @@ public sealed class WindowHost : IDisposable
     /// <summary>Raised once the window and its graphics context exist (subsystems load GPU resources then).</summary>
     public static event Action? WindowOpened;
 
-    private bool _vsync;
     private readonly FramePacer _pacer = new();
 
-    /// <summary>The frame rate <see cref="Run"/> holds to now (0: no cap), from the "FrameCap" setting.</summary>
+    /// <summary>
+    /// The frame rate <see cref="Run"/> holds to now (0: no cap), from the "FrameCap" setting and the window's
+    /// vsync as it is now (the settings panel turns it on and off; a host taking over the window finds it as it is).
+    /// </summary>
     public int FrameCap => FramePacer.CapFor(Engine.Services.Settings.GetInt(FramePacer.SettingKey),
-        _vsync ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0);
+        IsOpen && Raylib.IsWindowState(ConfigFlags.VSyncHint) ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0);
 
     /// <summary>Runs until the window closes or the game quits, at most <see cref="FrameCap"/> frames a second. With <paramref name="maxSeconds"/> it stops after that much real time.</summary>
     public void Run(float? maxSeconds = null, Action? perFrame = null)

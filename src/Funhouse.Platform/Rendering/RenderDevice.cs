@@ -461,9 +461,12 @@ internal sealed unsafe class RenderDevice : IDisposable
 
     // ---- the frame --------------------------------------------------------------------------------
 
-    private RenderTexture2D _target;
-    private bool _haveTarget;
+    private readonly WorldPicture _picture = new();
 
+    /// <summary>
+    /// One frame: the world (live, or from its kept picture while time stands still or a backdrop is paced; see
+    /// <see cref="WorldPicture"/>), then the interface, always live.
+    /// </summary>
     public void DrawFrame(RenderSystem rs)
     {
         var engine = rs.Engine;
@@ -474,38 +477,50 @@ internal sealed unsafe class RenderDevice : IDisposable
         rs.DrawCalls = 0; rs.TrianglesDrawn = 0;
         UpdatePropChunks(rs);
         var cam = rs.ActiveCamera;
-        if (cam != null && w > 0 && h > 0)
+        bool held = false;
+        if (cam != null && w > 0 && h > 0 && !WorldPicture.SkipWorld)
         {
             // The world may be drawn at a lower resolution and scaled up (software GL spends its time per pixel).
             float scale = Math.Clamp(rs.RenderScale, 0.25f, 1f);
             int rw = Math.Max(1, (int)(w * scale)), rh = Math.Max(1, (int)(h * scale));
-            bool offscreen = rw < w;
-            if (offscreen)
-            {
-                if (!_haveTarget || _target.Texture.Width != rw || _target.Texture.Height != rh)
-                {
-                    if (_haveTarget) Raylib.UnloadRenderTexture(_target);
-                    _target = Raylib.LoadRenderTexture(rw, rh);
-                    Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-                    _haveTarget = true;
-                }
-                Raylib.BeginTextureMode(_target);
-                Raylib.ClearBackground(ToRl(look.BackgroundOrFog));
-            }
             var (pos, rot, fov) = rs.ViewPose(cam, engine.Clock.UnscaledDeltaTime);
             var overlays = rs.OverlayCameras();
-            // The weapon view's solid parts go first: they hide the world behind them, which is then never shaded.
-            for (int i = 0; i < overlays.Count; i++) DrawOverlay(rs, overlays[i], w, h, look, Pass.Opaque);
-            DrawView(rs, cam, pos, rot, fov, w, h, look, WorldDepthMin, 1f, Pass.All, overlay: false);
-            for (int i = 0; i < overlays.Count; i++) DrawOverlay(rs, overlays[i], w, h, look, Pass.Blended);
-            if (offscreen)
+            var keeping = WorldPicture.For(rs);
+            if (keeping == WorldPicture.Keeping.Live)
             {
-                Raylib.EndTextureMode();
-                // Render textures are stored bottom up.
-                Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
+                _picture.Forget();
+                bool offscreen = rw < w;
+                if (offscreen) Raylib.BeginTextureMode(_picture.Target(rw, rh));
+                DrawWorld(rs, cam, pos, rot, fov, overlays, w, h, look, clear: offscreen);
+                if (offscreen) { Raylib.EndTextureMode(); _picture.Show(w, h); }
+            }
+            else
+            {
+                var target = _picture.Target(rw, rh);
+                if (_picture.Due(keeping, rs, cam, pos, rot, fov, overlays, w, h, rw, rh, look))
+                {
+                    Raylib.BeginTextureMode(target);
+                    DrawWorld(rs, cam, pos, rot, fov, overlays, w, h, look, clear: true);
+                    Raylib.EndTextureMode();
+                }
+                _picture.Show(w, h);
+                held = keeping == WorldPicture.Keeping.Held;
             }
         }
+        rs.WorldHeld = held;
         if (!SkipInterface) UiRenderer.DrawAll(engine, w, h);
+    }
+
+    /// <summary>The world camera's view with the overlay views (the weapon) around it, into whatever is drawn to now.</summary>
+    private void DrawWorld(RenderSystem rs, Camera cam, Vector3 pos, Quaternion rot, float fov, IReadOnlyList<Camera> overlays,
+                           int w, int h, SceneLook look, bool clear)
+    {
+        if (clear) Raylib.ClearBackground(ToRl(look.BackgroundOrFog));
+        // The weapon view's solid parts go first: they hide the world behind them, which is then never shaded.
+        for (int i = 0; i < overlays.Count; i++) DrawOverlay(rs, overlays[i], w, h, look, Pass.Opaque);
+        DrawView(rs, cam, pos, rot, fov, w, h, look, WorldDepthMin, 1f, Pass.All, overlay: false);
+        for (int i = 0; i < overlays.Count; i++) DrawOverlay(rs, overlays[i], w, h, look, Pass.Blended);
+        rs.WorldFramesDrawn++;
     }
 
     [Flags] private enum Pass { Opaque = 1, Blended = 2, All = 3 }
@@ -816,8 +831,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         foreach (var g in _propMeshes) Unload(g);
         var seen = new HashSet<uint>();
         foreach (var t in _textures.Values) if (seen.Add(t.Id)) Raylib.UnloadTexture(t);
-        if (_haveTarget) Raylib.UnloadRenderTexture(_target);
-        _haveTarget = false;
+        _picture.Release();
         _primitives.Clear(); _levels.Clear(); _textures.Clear(); _propMeshes.Clear();
         foreach (var p in _merged.Concat(_instanced))
             if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);

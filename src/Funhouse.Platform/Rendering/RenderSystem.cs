@@ -57,6 +57,8 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
     {
         if (!AutoScale) { _frameClock.Reset(); return; }
         if (!AdaptiveAllowed) { _frameClock.Reset(); _slowSum = 0; _slowFrames = 0; RenderScale = 1f; return; }
+        // A held picture costs nothing to show: those frames say nothing of the world's cost, and a new scale would redraw it.
+        if (WorldHeld) { _frameClock.Reset(); _slowSum = 0; _slowFrames = 0; return; }
         if (!_frameClock.IsRunning) { _frameClock.Start(); return; }
         _slowSum += _frameClock.Elapsed.TotalSeconds;
         _slowFrames++;
@@ -70,6 +72,18 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
 
     /// <summary>Frames drawn (0 while headless).</summary>
     public int FramesDrawn { get; private set; }
+    /// <summary>Frames in which the world itself was drawn (fewer than <see cref="FramesDrawn"/> while its picture is kept; see <see cref="WorldPicture"/>).</summary>
+    public int WorldFramesDrawn { get; internal set; }
+    /// <summary>
+    /// Frames a second the world is drawn at while time runs (0: every frame). A scene whose world is only a
+    /// backdrop behind menus asks for fewer; the interface is still drawn every frame over the picture kept in
+    /// between. While time stands still the world is drawn only when it changes, whatever this says.
+    /// </summary>
+    public float WorldFrameRate { get; set; }
+    /// <summary>Whether the world's picture may be kept between frames (see <see cref="WorldPicture"/>); off, the world is drawn every frame (for measuring and checking).</summary>
+    public bool KeepWorldPicture { get; set; } = true;
+    /// <summary>The last frame showed the world's kept picture while time stood still.</summary>
+    internal bool WorldHeld;
     /// <summary>Draw calls of the last frame (meshes, instanced groups and particle batches; the interface is not counted).</summary>
     public int DrawCalls { get; internal set; }
     /// <summary>Triangles sent to GL in the last frame (world and overlay views).</summary>
@@ -172,6 +186,8 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
         Layouts.RemoveAll(l => l.GameObject.Scene == scene || l.IsDestroyed);
         _device?.ForgetLayouts();
         _lastCamera = null;
+        // A backdrop's rate belongs to its scene: the next one draws live unless it asks again.
+        WorldFrameRate = 0f;
     }
 
     /// <summary>Finds the level layouts of the active and persistent scenes (at scene load; call again after adding one at run time).</summary>

@@ -47,6 +47,69 @@ public sealed class FrameCapTests
         }
     }
 
+    /// <summary>
+    /// A loop on a simulated clock: each frame works <paramref name="work"/> seconds, then its swap waits for the
+    /// display's next refresh when vsync works, then the pacer waits. Returns the refreshes the frames were shown
+    /// at (vsync) or the moments they ended, and the seconds the pacer slept in all.
+    /// </summary>
+    private static (List<double> Shown, double Slept) Simulate(int cap, double refresh, bool vsync, double work, int frames, double oversleep = 0)
+    {
+        double t = 0, slept = 0;
+        var pacer = new FramePacer(() => t, until => { if (until > t) { slept += until - t + oversleep; t = until + oversleep; } });
+        var shown = new List<double>();
+        for (int i = 0; i < frames; i++)
+        {
+            t += work;
+            if (vsync) t = Math.Ceiling(t * refresh - 1e-9) / refresh;
+            shown.Add(t);
+            pacer.Wait(cap);
+        }
+        return (shown, slept);
+    }
+
+    [Theory]
+    [InlineData(59, 59.94, 0.005)]   // a 59.94 Hz display reported as 59
+    [InlineData(60, 60.0, 0.005)]
+    [InlineData(60, 60.0, 0.014)]    // frames that need most of the refresh
+    [InlineData(144, 143.86, 0.004)]
+    [InlineData(120, 60.0, 0.005)]   // a cap above the refresh: vsync paces alone
+    public void Where_vsync_works_every_refresh_shows_a_frame(int cap, double refresh, double work)
+    {
+        var (shown, _) = Simulate(cap, refresh, vsync: true, work, frames: 600);
+        int skipped = 0;
+        for (int i = 20; i < shown.Count; i++)
+            if ((shown[i] - shown[i - 1]) * refresh > 1.5) skipped++;
+        Assert.True(skipped == 0, $"{skipped} refreshes of {shown.Count - 20} went without a new frame at a cap of {cap} on a {refresh} Hz display");
+    }
+
+    [Theory]
+    [InlineData(60, 0.005, 0.0)]
+    [InlineData(60, 0.005, 0.0008)] // the system's sleep overshoots: the schedule makes up for it
+    [InlineData(30, 0.002, 0.0003)]
+    public void Without_vsync_the_pacer_holds_the_cap(int cap, double work, double oversleep)
+    {
+        var (shown, slept) = Simulate(cap, 0, vsync: false, work, frames: 300, oversleep);
+        double rate = (shown.Count - 1) / (shown[^1] - shown[0]);
+        Assert.InRange(rate, cap * 0.98, cap * 1.02);
+        Assert.True(slept > shown[^1] * 0.5, "most of the time should be slept");
+    }
+
+    [Fact]
+    public void A_cap_below_the_refresh_still_holds_with_vsync()
+    {
+        // A setting of 60 on a 144 Hz display: frames land on refreshes, about 60 of them a second.
+        var (shown, _) = Simulate(60, 144, vsync: true, 0.004, frames: 300);
+        double rate = (shown.Count - 1) / (shown[^1] - shown[0]);
+        Assert.InRange(rate, 55, 61);
+    }
+
+    [Fact]
+    public void Frames_slower_than_the_cap_are_never_held()
+    {
+        var (_, slept) = Simulate(60, 0, vsync: false, 0.025, frames: 100);
+        Assert.Equal(0, slept);
+    }
+
     [Fact]
     public void Without_a_cap_the_pacer_does_not_wait()
     {

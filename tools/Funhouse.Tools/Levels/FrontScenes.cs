@@ -10,7 +10,7 @@ public static class FrontScenes
     public static IEnumerable<JsonObject> Backdrop(string name = "Backdrop") =>
     [
         J.O(("name", "Camera"), ("tag", "MainCamera"), ("position", J.A(0, 1.6, -6)), ("rotation", J.A(4, 0, 0)),
-            ("components", J.A(J.O(("type", "Camera"), ("FieldOfView", 60)), J.O(("type", "AudioListener"))))),
+            ("components", J.A(J.O(("type", "Camera"), ("FieldOfView", 60)), J.O(("type", "AudioListener")), J.O(("type", "BackdropView"))))),
         J.O(("name", name), ("layer", "Level"), ("components", J.A(J.O(("type", "LevelLayout"), ("Grid", J.A(
                 "#######", "#.....#", "#.....#", "#.....#", "#.....#", "#######")), ("CellSize", 2.4), ("WallHeight", 4.2),
             ("WallMaterial", "stripes"), ("FloorMaterial", "planks"), ("CeilingMaterial", "stains"))))),
