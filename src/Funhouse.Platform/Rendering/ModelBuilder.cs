@@ -13,8 +13,8 @@ namespace Funhouse.Platform.Rendering;
 /// </summary>
 public sealed class ModelBuilder
 {
-    /// <summary>A part: its unit mesh at each level of detail, where it goes and its paint (colour and glow).</summary>
-    private readonly record struct Piece(MeshData[] Units, Matrix4x4 M, Vector4 Paint);
+    /// <summary>A part: its unit mesh at each level of detail, where it goes, its paint (colour and glow) and whether it is a ball.</summary>
+    private readonly record struct Piece(MeshData[] Units, Matrix4x4 M, Vector4 Paint, bool Ball = false);
 
     private readonly List<Piece> _pieces = new();
     private Vector4 _paint = new(1, 1, 1, 0);
@@ -23,6 +23,11 @@ public sealed class ModelBuilder
     private static readonly MeshData[] UnitBall = [MeshData.Sphere(12, 8), MeshData.Sphere(8, 6), MeshData.Sphere(8, 4)];
     /// <summary>At the coarsest level a part whose longest side is under this share of the model's is left out.</summary>
     public const float SmallPart = 1f / 24f;
+    /// <summary>
+    /// A ball whose longest side is under this share of the model's is made of the middle level's ball even at
+    /// full detail: seen at the same distance as the model's big rounds, its facets are no larger on screen.
+    /// </summary>
+    public const float SmallBall = 1f / 4f;
 
     /// <summary>The colour (and glow, 0 = lit by lamps only, 1 = shining by itself) of the parts added next.</summary>
     public ModelBuilder Paint(Color c, float glow = 0f)
@@ -40,7 +45,10 @@ public sealed class ModelBuilder
 
     /// <summary>An ellipsoid with the given diameters.</summary>
     public ModelBuilder Ball(Vector3 centre, Vector3 size, Vector3 euler = default)
-        => Add(UnitBall, Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(euler)) * Matrix4x4.CreateTranslation(centre));
+    {
+        _pieces.Add(new Piece(UnitBall, Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(euler)) * Matrix4x4.CreateTranslation(centre), _paint, Ball: true));
+        return this;
+    }
 
     /// <summary>A tube from <paramref name="a"/> to <paramref name="b"/>, radius <paramref name="ra"/> at a and <paramref name="rb"/> at b (0 for a point).</summary>
     public ModelBuilder Tube(Vector3 a, Vector3 b, float ra, float rb = -1f, int slices = 12, bool caps = true)
@@ -111,7 +119,7 @@ public sealed class ModelBuilder
             min = Vector3.Min(min, boxes[i].Min); max = Vector3.Max(max, boxes[i].Max);
         }
         var size = max - min;
-        float small = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * SmallPart, edge = small * 0.01f;
+        float longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z)), small = longest * SmallPart, edge = small * 0.01f;
         var mesh = new MeshData { Colors = new() };
         for (int i = 0; i < _pieces.Count; i++)
         {
@@ -121,8 +129,10 @@ public sealed class ModelBuilder
             if (dropSmall && MathF.Max(s.X, MathF.Max(s.Y, s.Z)) < small
                 && Vector3.Min(bmin - min, max - bmax) is var room && MathF.Min(room.X, MathF.Min(room.Y, room.Z)) > edge)
                 continue;
+            var unit = p.Units[detail];
+            if (detail == 0 && p.Ball && MathF.Max(s.X, MathF.Max(s.Y, s.Z)) < longest * SmallBall) unit = p.Units[1];
             int first = mesh.VertexCount;
-            mesh.Append(p.Units[detail], p.M);
+            mesh.Append(unit, p.M);
             for (int v = first; v < mesh.VertexCount; v++) mesh.Colors![v] = p.Paint;
         }
         return mesh;

@@ -544,14 +544,42 @@ internal sealed unsafe class RenderDevice : IDisposable
     internal readonly int[] InstancesByDetail = new int[MeshData.DetailLevels];
     /// <summary>For tests and tools: instances in the world view of the last frame that the fog hid, so they were not drawn.</summary>
     internal int InstancesInFog;
+    /// <summary>For tests and tools: instances in the world view of the last frame that the level's walls hid, so they were not drawn.</summary>
+    internal int InstancesBehindWalls;
+    /// <summary>For tests and tools: triangles of the last frame's instanced draws in the world view, and in the overlay (weapon) views.</summary>
+    internal int WorldInstanceTriangles, OverlayInstanceTriangles;
     private int _countedFrame = -1;
+    /// <summary>For measuring only: whether walls hide figures behind them (on unless a tool turns it off).</summary>
+    internal static bool WallCulling = true;
 
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<LevelLayout, WallOcclusion> _occlusion = new();
+    /// <summary>The walls of the layout the eye stands in (null when none can hide anything), with the eye in its space.</summary>
+    private WallOcclusion? _walls;
+    private Matrix4x4 _toLayout;
+    private Vector3 _eyeInLayout;
+    private float _layoutScale;
+
+    /// <summary>Sets up what hides instances in the view being drawn: its fog and the walls round the eye (the world view only).</summary>
     private void BeginCulling(Engine? engine)
     {
         _cullStamp = _stamp;
-        if (_countedFrame != _frame) { _countedFrame = _frame; Array.Clear(InstancesByDetail); InstancesInFog = 0; }
+        if (_countedFrame != _frame) { _countedFrame = _frame; Array.Clear(InstancesByDetail); InstancesInFog = 0; InstancesBehindWalls = 0; WorldInstanceTriangles = 0; OverlayInstanceTriangles = 0; }
         float density = _inOverlay || PlainShading || engine == null ? 0f : SceneLook.Of(engine.ActiveScene).FogDensity;
         _fogHides = density > 0f ? FogHidesAt / density : float.PositiveInfinity;
+        _walls = null;
+        var rs = engine?.FindSystem<RenderSystem>();
+        var cam = rs?.ActiveCamera;
+        if (_inOverlay || !WallCulling || rs == null || cam == null) return;
+        foreach (var layout in rs.Layouts)
+        {
+            if (!layout.IsActiveAndEnabled || !cam.CullingMask.Contains(layout.GameObject.Layer)) continue;
+            if (!Matrix4x4.Invert(layout.Transform.WorldMatrix, out var inv)) continue;
+            var walls = _occlusion.GetValue(layout, static l => new WallOcclusion(l));
+            var eye = Vector3.Transform(_eye, inv);
+            if (!walls.CanHideFrom(eye)) continue;
+            _walls = walls; _toLayout = inv; _eyeInLayout = eye; _layoutScale = Batching.MaxScale(inv);
+            return;
+        }
     }
 
     private void AddInstance(MeshRenderer r)
@@ -566,6 +594,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         float dist = Vector3.Distance(centre, _eye);
         // Past the fog's full density the fog colour covers it (an unlit surface takes only half the fog: never hidden).
         if (dist - radius > _fogHides && !r.Unlit) { InstancesInFog++; return; }
+        if (_walls != null && _walls.Hides(_eyeInLayout, Vector3.Transform(centre, _toLayout), radius * _layoutScale)) { InstancesBehindWalls++; return; }
         var tex = TextureName(r.Material);
         int detail = Batching.DetailFor(radius, dist, _pixelsPerMetre);
         // A level that is the finer one's mesh (a box) is that level.
@@ -637,7 +666,8 @@ internal sealed unsafe class RenderDevice : IDisposable
         if (g.Mirrored) Rlgl.SetCullFace(1);
         rs.DrawCalls++;
         rs.TrianglesDrawn += g.Prim.Triangles[g.Detail] * g.Count;
-        if (!_inOverlay) InstancesByDetail[g.Detail] += g.Count;
+        if (_inOverlay) OverlayInstanceTriangles += g.Prim.Triangles[g.Detail] * g.Count;
+        else { InstancesByDetail[g.Detail] += g.Count; WorldInstanceTriangles += g.Prim.Triangles[g.Detail] * g.Count; }
         g.Count = 0;
     }
 
