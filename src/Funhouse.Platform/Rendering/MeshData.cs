@@ -106,7 +106,8 @@ public sealed class MeshData
         "cylinder" => Cylinder(detail == 1 ? 12 : 8, 0.5f, 0.5f, true),
         "cone" => Cylinder(detail == 1 ? 12 : 8, 0.5f, 0f, true),
         "capsule" => detail == 1 ? Capsule(12, 4) : Capsule(8, 2),
-        _ => FullPrimitive(name),
+        "box" or "cube" or "plane" or "quad" => FullPrimitive(name),
+        _ => Models.Build(name, Math.Min(detail, DetailLevels - 1)),
     };
 
     private static MeshData? FullPrimitive(string name) => name.ToLowerInvariant() switch

@@ -105,7 +105,7 @@ public sealed class ModelBuilder
     /// <summary>
     /// The model at a level of detail (0 = full, up to <see cref="MeshData.DetailLevels"/> − 1): the same parts
     /// in the same paint with fewer segments on their rounds; at the coarsest level the parts smaller than
-    /// <see cref="SmallPart"/> of the model are left out unless they reach its bounds.
+    /// <see cref="SmallPart"/> of the model are left out unless they reach its bounds or no other part shows their paint.
     /// </summary>
     public MeshData Build(int detail)
     {
@@ -120,15 +120,27 @@ public sealed class ModelBuilder
         }
         var size = max - min;
         float longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z)), small = longest * SmallPart, edge = small * 0.01f;
+        // Left out at the coarsest level: small parts clear of the model's bounds whose paint a kept part shows too.
+        var drop = new bool[_pieces.Count];
+        if (dropSmall)
+        {
+            var kept = new HashSet<Vector4>();
+            for (int i = 0; i < _pieces.Count; i++)
+            {
+                var (bmin, bmax) = boxes[i];
+                var s = bmax - bmin;
+                var room = Vector3.Min(bmin - min, max - bmax);
+                drop[i] = MathF.Max(s.X, MathF.Max(s.Y, s.Z)) < small && MathF.Min(room.X, MathF.Min(room.Y, room.Z)) > edge;
+                if (!drop[i]) kept.Add(_pieces[i].Paint);
+            }
+            for (int i = 0; i < _pieces.Count; i++) if (drop[i] && !kept.Contains(_pieces[i].Paint)) drop[i] = false;
+        }
         var mesh = new MeshData { Colors = new() };
         for (int i = 0; i < _pieces.Count; i++)
         {
+            if (drop[i]) continue;
             var p = _pieces[i];
-            var (bmin, bmax) = boxes[i];
-            var s = bmax - bmin;
-            if (dropSmall && MathF.Max(s.X, MathF.Max(s.Y, s.Z)) < small
-                && Vector3.Min(bmin - min, max - bmax) is var room && MathF.Min(room.X, MathF.Min(room.Y, room.Z)) > edge)
-                continue;
+            var s = boxes[i].Max - boxes[i].Min;
             var unit = p.Units[detail];
             if (detail == 0 && p.Ball && MathF.Max(s.X, MathF.Max(s.Y, s.Z)) < longest * SmallBall) unit = p.Units[1];
             int first = mesh.VertexCount;

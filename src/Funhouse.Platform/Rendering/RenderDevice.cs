@@ -61,6 +61,8 @@ internal sealed unsafe class RenderDevice : IDisposable
         public bool Blended;
         public string Texture = "";
         public Matrix4x4[] Matrices = new Matrix4x4[16];
+        /// <summary>The renderer of each instance (to note the detail it was drawn at).</summary>
+        public MeshRenderer[] Owners = new MeshRenderer[16];
         public int Count;
         public Vector3 Min, Max;
         public int LastFrame = -1;
@@ -94,6 +96,8 @@ internal sealed unsafe class RenderDevice : IDisposable
     private readonly List<InstanceGroup> _groupDraws = new();
     private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
     private int _frame;
+    /// <summary>The number of the frame being drawn (what <see cref="MeshRenderer.DrawnFrame"/> is compared with).</summary>
+    internal int Frame => _frame;
     /// <summary>Stamps the instance groups being filled; a new stamp starts every group afresh.</summary>
     private int _stamp;
 
@@ -564,7 +568,10 @@ internal sealed unsafe class RenderDevice : IDisposable
     {
         _cullStamp = _stamp;
         if (_countedFrame != _frame) { _countedFrame = _frame; Array.Clear(InstancesByDetail); InstancesInFog = 0; InstancesBehindWalls = 0; WorldInstanceTriangles = 0; OverlayInstanceTriangles = 0; }
-        float density = _inOverlay || PlainShading || engine == null ? 0f : SceneLook.Of(engine.ActiveScene).FogDensity;
+        // The fog hides a figure only where whatever is behind it shows the fog colour too: farther walls are as
+        // deep in the fog, and the background must be the fog's colour.
+        var look = engine == null ? null : SceneLook.Of(engine.ActiveScene);
+        float density = _inOverlay || PlainShading || look == null || !SameColour(look.BackgroundOrFog, look.Fog) ? 0f : look.FogDensity;
         _fogHides = density > 0f ? FogHidesAt / density : float.PositiveInfinity;
         _walls = null;
         var rs = engine?.FindSystem<RenderSystem>();
@@ -581,6 +588,9 @@ internal sealed unsafe class RenderDevice : IDisposable
             return;
         }
     }
+
+    private static bool SameColour(Color a, Color b)
+        => MathF.Abs(a.R - b.R) < 0.5f / 255f && MathF.Abs(a.G - b.G) < 0.5f / 255f && MathF.Abs(a.B - b.B) < 0.5f / 255f;
 
     private void AddInstance(MeshRenderer r)
     {
@@ -614,7 +624,8 @@ internal sealed unsafe class RenderDevice : IDisposable
             _groupDraws.Add(g);
         }
         else if (blended) g.Detail = Math.Min(g.Detail, detail);
-        if (g.Count == g.Matrices.Length) Array.Resize(ref g.Matrices, g.Count * 2);
+        if (g.Count == g.Matrices.Length) { Array.Resize(ref g.Matrices, g.Count * 2); Array.Resize(ref g.Owners, g.Count * 2); }
+        g.Owners[g.Count] = r;
         g.Matrices[g.Count++] = ViewMath.ToRaylib(Batching.PackInstance(world, r.Color, r.Emission, r.Rim, r.Tiling, r.Unlit));
         var ext = new Vector3(radius);
         g.Min = Vector3.Min(g.Min, centre - ext); g.Max = Vector3.Max(g.Max, centre + ext);
@@ -646,10 +657,16 @@ internal sealed unsafe class RenderDevice : IDisposable
                 if (saving < least) { least = saving; fold = g; into = finer; }
             }
             if (fold == null || extra <= MaxDetailSplits && least >= MinSplitSaving) break;
-            if (into!.Matrices.Length < into.Count + fold.Count) Array.Resize(ref into.Matrices, Math.Max(into.Count + fold.Count, into.Matrices.Length * 2));
+            if (into!.Matrices.Length < into.Count + fold.Count)
+            {
+                int size = Math.Max(into.Count + fold.Count, into.Matrices.Length * 2);
+                Array.Resize(ref into.Matrices, size); Array.Resize(ref into.Owners, size);
+            }
             Array.Copy(fold.Matrices, 0, into.Matrices, into.Count, fold.Count);
+            Array.Copy(fold.Owners, 0, into.Owners, into.Count, fold.Count);
             into.Count += fold.Count;
             into.Min = Vector3.Min(into.Min, fold.Min); into.Max = Vector3.Max(into.Max, fold.Max);
+            Array.Clear(fold.Owners, 0, fold.Count);
             fold.Count = 0;
         }
     }
@@ -668,6 +685,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         rs.TrianglesDrawn += g.Prim.Triangles[g.Detail] * g.Count;
         if (_inOverlay) OverlayInstanceTriangles += g.Prim.Triangles[g.Detail] * g.Count;
         else { InstancesByDetail[g.Detail] += g.Count; WorldInstanceTriangles += g.Prim.Triangles[g.Detail] * g.Count; }
+        for (int i = 0; i < g.Count; i++) { g.Owners[i].DrawnDetail = g.Detail; g.Owners[i].DrawnFrame = _frame; g.Owners[i] = null!; }
         g.Count = 0;
     }
 
