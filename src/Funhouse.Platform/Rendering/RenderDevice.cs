@@ -96,8 +96,6 @@ internal sealed unsafe class RenderDevice : IDisposable
     private readonly List<InstanceGroup> _groupDraws = new();
     private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
     private int _frame;
-    /// <summary>The number of the frame being drawn (what <see cref="MeshRenderer.DrawnFrame"/> is compared with).</summary>
-    internal int Frame => _frame;
     /// <summary>Stamps the instance groups being filled; a new stamp starts every group afresh.</summary>
     private int _stamp;
 
@@ -685,7 +683,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         rs.TrianglesDrawn += g.Prim.Triangles[g.Detail] * g.Count;
         if (_inOverlay) OverlayInstanceTriangles += g.Prim.Triangles[g.Detail] * g.Count;
         else { InstancesByDetail[g.Detail] += g.Count; WorldInstanceTriangles += g.Prim.Triangles[g.Detail] * g.Count; }
-        for (int i = 0; i < g.Count; i++) { g.Owners[i].DrawnDetail = g.Detail; g.Owners[i].DrawnFrame = _frame; g.Owners[i] = null!; }
+        for (int i = 0; i < g.Count; i++) { g.Owners[i].DrawnDetail = g.Detail; g.Owners[i].DrawnFrame = rs.FramesDrawn; g.Owners[i] = null!; }
         g.Count = 0;
     }
 

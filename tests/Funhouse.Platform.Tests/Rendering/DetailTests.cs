@@ -302,7 +302,8 @@ public sealed class DetailPixelTests
         var seen = rig.Mesh("Doorway", "sphere", layout.CellCenter(5, 3) + new Vector3(0, 1, 0), new(1, 1, 1), PColor.Green);
         rig.Draw();
         Assert.Equal(1, Device.InstancesBehindWalls);
-        Assert.NotEqual(Device.Frame, hidden.GetComponent<MeshRenderer>()!.DrawnFrame);
-        Assert.Equal(Device.Frame, seen.GetComponent<MeshRenderer>()!.DrawnFrame);
+        int frame = rig.Engine.GetSystem<RenderSystem>().FramesDrawn - 1;
+        Assert.NotEqual(frame, hidden.GetComponent<MeshRenderer>()!.DrawnFrame);
+        Assert.Equal(frame, seen.GetComponent<MeshRenderer>()!.DrawnFrame);
     }
 }
