@@ -9,8 +9,8 @@ namespace Funhouse.Platform.Rendering;
 /// The GPU side of drawing, shared by every engine of the process while a window is open: the world
 /// shaders (merged and instanced), the primitive meshes, the procedural textures and the merged meshes of
 /// level layouts and still props. A frame draws few, large draws: merged meshes per texture and cell, one
-/// instanced draw per mesh and texture for whatever moves, everything outside the view left out, and each
-/// draw lit only by the frame's lights that reach it.
+/// instanced draw per mesh, texture and level of detail for whatever moves, everything outside the view (or
+/// lost in the fog, or behind the level's walls) left out, and each draw lit only by the frame's lights that reach it.
 /// </summary>
 internal sealed unsafe class RenderDevice : IDisposable
 {

@@ -104,7 +104,9 @@ public sealed class WallOcclusion
         if (dist <= r + 1e-4f) return false;
         float reach = dist - r, reach2 = reach * reach;
         var dir = v / dist;
-        float half = MathF.Asin(Math.Clamp(r / dist, 0f, 1f));
+        // Directions are measured off the line to the centre by a pseudo-angle (see Turn), which orders them as
+        // the angle does all the way round and needs no arc tangent: half a turn is 2.
+        float half = r / (MathF.Sqrt(dist * dist - r * r) + r);
         int n = 0;
         foreach (var (min, max) in _walls)
         {
@@ -127,8 +129,9 @@ public sealed class WallOcclusion
                 if (t0 >= 0f && t0 <= 1f) Extend(p + s * t0, dir, ref lo, ref hi);
                 if (t1 >= 0f && t1 <= 1f) Extend(p + s * t1, dir, ref lo, ref hi);
             }
-            // Nothing inside the circle, a span round the back of the eye, or one beside the disc.
-            if (lo > hi || hi - lo > MathF.PI || hi < -half || lo > half) continue;
+            // Nothing inside the circle, a piece round the back of the eye, or one beside the disc.
+            // (A convex piece the eye is outside of spans under half a turn: more means it wraps round the back.)
+            if (lo > hi || hi - lo > 2f || hi < -half || lo > half) continue;
             if (n == _spans.Length) Array.Resize(ref _spans, n * 2);
             _spans[n++] = (lo, hi);
         }
@@ -151,7 +154,19 @@ public sealed class WallOcclusion
 
     private static void Extend(Vector2 p, Vector2 dir, ref float lo, ref float hi)
     {
-        float a = MathF.Atan2(dir.X * p.Y - dir.Y * p.X, Vector2.Dot(dir, p));
+        float a = Turn(Vector2.Dot(dir, p), dir.X * p.Y - dir.Y * p.X);
         lo = MathF.Min(lo, a); hi = MathF.Max(hi, a);
+    }
+
+    /// <summary>
+    /// A pseudo-angle of the direction (<paramref name="x"/> ahead, <paramref name="y"/> to the side): in
+    /// (−2, 2], rising with the angle as it does, 0 straight ahead, ±1 square to either side, 2 straight back;
+    /// tan-like near 0 (y / (x + |y|)).
+    /// </summary>
+    private static float Turn(float x, float y)
+    {
+        float ay = MathF.Abs(y);
+        float t = x >= 0f ? ay / (x + ay) : 1f - x / (ay - x);
+        return y >= 0f ? t : -t;
     }
 }

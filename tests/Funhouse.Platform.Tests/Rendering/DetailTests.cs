@@ -156,7 +156,7 @@ public sealed class DetailLogicTests
                 }
         var rng = new Random(7);
         int hiddenCount = 0, cases = 0;
-        while (cases < 400)
+        while (cases < 1500)
         {
             var eye = At(l, 1 + (float)rng.NextDouble() * 7.999f - 0.5f, 1 + (float)rng.NextDouble() * 7.999f - 0.5f, 1.6f);
             if (!walls.CanHideFrom(eye)) continue;
@@ -175,7 +175,7 @@ public sealed class DetailLogicTests
                     $"eye {eye}, sphere at {c} r {radius}: hidden, yet the sight line to {p} meets no wall");
             }
         }
-        Assert.InRange(hiddenCount, 40, 360); // the test hides a good share, not everything
+        Assert.InRange(hiddenCount, 150, 1350); // the test hides a good share, not everything
     }
 
     /// <summary>Whether the segment from a to b passes through the box (slab clipping).</summary>
