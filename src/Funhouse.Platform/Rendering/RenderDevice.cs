@@ -46,6 +46,11 @@ internal sealed unsafe class RenderDevice : IDisposable
         public readonly Mesh[] Lods = new Mesh[MeshData.DetailLevels];
         public readonly int[] Triangles = new int[MeshData.DetailLevels];
         public float Radius;
+        /// <summary>
+        /// The radii of its rounds along each unit axis (a cylinder's rings, a capsule's and a sphere's curves),
+        /// which its level of detail follows; zero where the mesh has none it could say (built models: their bounds).
+        /// </summary>
+        public Vector3 Rounds;
     }
 
     /// <summary>
@@ -186,7 +191,16 @@ internal sealed unsafe class RenderDevice : IDisposable
             _primitives[name] = null;
             return null;
         }
-        prim = new Primitive { Radius = Batching.Radius(data) };
+        prim = new Primitive
+        {
+            Radius = Batching.Radius(data),
+            Rounds = name.ToLowerInvariant() switch
+            {
+                "sphere" or "capsule" => new Vector3(0.5f),
+                "cylinder" or "cone" => new Vector3(0.5f, 0f, 0.5f),
+                _ => Vector3.Zero,
+            },
+        };
         for (int d = 0; d < MeshData.DetailLevels; d++)
         {
             var lod = Batching.PrimitiveData(name, d)!;
@@ -604,7 +618,10 @@ internal sealed unsafe class RenderDevice : IDisposable
         if (dist - radius > _fogHides && !r.Unlit) { InstancesInFog++; return; }
         if (_walls != null && _walls.Hides(_eyeInLayout, Vector3.Transform(centre, _toLayout), radius * _layoutScale)) { InstancesBehindWalls++; return; }
         var tex = TextureName(r.Material);
-        int detail = Batching.DetailFor(radius, dist, _pixelsPerMetre);
+        // The level follows the size of its rounds on screen, where they come nearest: a long thin cylinder is
+        // drawn as coarse as its girth allows, not as its length.
+        float round = prim.Rounds == Vector3.Zero ? radius : MathF.Min(radius, RoundRadius(world, prim.Rounds));
+        int detail = Batching.DetailFor(round, dist - (radius - round), _pixelsPerMetre);
         // A level that is the finer one's mesh (a box) is that level.
         while (detail > 0 && prim.Triangles[detail] == prim.Triangles[detail - 1]) detail--;
         bool mirrored = world.GetDeterminant() < 0f;
@@ -628,6 +645,11 @@ internal sealed unsafe class RenderDevice : IDisposable
         var ext = new Vector3(radius);
         g.Min = Vector3.Min(g.Min, centre - ext); g.Max = Vector3.Max(g.Max, centre + ext);
     }
+
+    /// <summary>The largest radius of a mesh's rounds once it is placed by <paramref name="m"/> (each unit axis stretched as the matrix does).</summary>
+    private static float RoundRadius(in Matrix4x4 m, Vector3 rounds) => MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).Length() * rounds.X,
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length() * rounds.Y, new Vector3(m.M31, m.M32, m.M33).Length() * rounds.Z));
 
     /// <summary>
     /// Settles this view's split of solid instances by level of detail before its first instanced draw. Each
