@@ -35,14 +35,25 @@ public static class Batching
 
     private static readonly Dictionary<(string, int), MeshData?> _primitives = new();
 
-    /// <summary>A unit primitive's triangles, made once and shared (never changed afterwards, so workers may read them).</summary>
+    /// <summary>
+    /// A unit primitive's or built model's triangles at a level of detail, made once and shared (never changed
+    /// afterwards, so workers may read them). A level with nothing to simplify (a box, a plane, a model of
+    /// boxes) is the full mesh itself, so the device uploads it once.
+    /// </summary>
     public static MeshData? PrimitiveData(string name, int detail = 0)
     {
-        // Only the round primitives come in levels of detail; boxes, planes and built models have one.
-        if (detail > 0 && name.ToLowerInvariant() is not ("sphere" or "cylinder" or "cone" or "capsule")) detail = 0;
+        detail = Math.Clamp(detail, 0, MeshData.DetailLevels - 1);
+        if (detail > 0 && name.ToLowerInvariant() is "box" or "cube" or "plane" or "quad") detail = 0;
         lock (_primitives)
         {
-            if (!_primitives.TryGetValue((name, detail), out var m)) _primitives[(name, detail)] = m = MeshData.Primitive(name, detail);
+            if (_primitives.TryGetValue((name, detail), out var m)) return m;
+            m = MeshData.Primitive(name, detail);
+            if (detail > 0 && m != null)
+            {
+                var finer = PrimitiveData(name, detail - 1);
+                if (finer != null && finer.TriangleCount == m.TriangleCount) m = finer;
+            }
+            _primitives[(name, detail)] = m;
             return m;
         }
     }

@@ -95,14 +95,19 @@ public sealed class MeshData
     /// <summary>Levels of detail a primitive comes in: 0 full, then fewer segments for when it is small on screen.</summary>
     public const int DetailLevels = 3;
 
-    /// <summary>A unit primitive with fewer segments at higher <paramref name="detail"/> levels (0 = full; boxes and planes have one level).</summary>
+    /// <summary>
+    /// A unit primitive with fewer segments at higher <paramref name="detail"/> levels (0 = full; boxes and planes
+    /// have one level; built models are built coarser, see <see cref="ModelBuilder.Build(int)"/>). Slices stay
+    /// multiples of four and sphere stacks even, so every level reaches the same extremes as the full one.
+    /// </summary>
     public static MeshData? Primitive(string name, int detail) => detail <= 0 ? FullPrimitive(name) : name.ToLowerInvariant() switch
     {
-        "sphere" => detail == 1 ? Sphere(12, 8) : Sphere(8, 5),
+        "sphere" => detail == 1 ? Sphere(12, 8) : Sphere(8, 6),
         "cylinder" => Cylinder(detail == 1 ? 12 : 8, 0.5f, 0.5f, true),
         "cone" => Cylinder(detail == 1 ? 12 : 8, 0.5f, 0f, true),
         "capsule" => detail == 1 ? Capsule(12, 4) : Capsule(8, 2),
-        _ => FullPrimitive(name),
+        "box" or "cube" or "plane" or "quad" => FullPrimitive(name),
+        _ => Models.Build(name, Math.Min(detail, DetailLevels - 1)),
     };
 
     private static MeshData? FullPrimitive(string name) => name.ToLowerInvariant() switch

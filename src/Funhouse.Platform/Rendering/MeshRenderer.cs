@@ -27,6 +27,10 @@ public class MeshRenderer : Component
     internal int LookVersion;
     /// <summary>Batching state, kept by the renderer (see <see cref="Rendering.Batching"/>).</summary>
     internal Rendering.Batching.State Batch = new();
+    /// <summary>The level of detail (0 = full) it was last drawn at as an instance; see <see cref="DrawnFrame"/>.</summary>
+    [RuntimeOnly] public int DrawnDetail { get; internal set; } = -1;
+    /// <summary>When it was last drawn as an instance: the <see cref="RenderSystem.FramesDrawn"/> count before that frame (−1 never).</summary>
+    [RuntimeOnly] public int DrawnFrame { get; internal set; } = -1;
 
     internal override void PlatformEnable() => GameObject.Engine?.GetSystem<RenderSystem>().Add(this);
     internal override void PlatformDisable() => GameObject.Engine?.FindSystem<RenderSystem>()?.Remove(this);

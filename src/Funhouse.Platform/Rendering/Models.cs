@@ -21,7 +21,10 @@ public static class Models
         _ => Vector3.Zero,
     };
 
-    public static MeshData? Build(string name) => name switch
+    /// <summary>A built model by name at a level of detail (0 = full; see <see cref="ModelBuilder.Build(int)"/>), or null for an unknown name.</summary>
+    public static MeshData? Build(string name, int detail = 0) => Builder(name)?.Build(detail);
+
+    private static ModelBuilder? Builder(string name) => name switch
     {
         "pistol" => Pistol(fire: false),
         "fire_pistol" => Pistol(fire: true),
@@ -30,15 +33,15 @@ public static class Models
         "shotgun_pump" => ShotgunPump(),
         "sleeve_upper" => Sleeve(0.30f, 0.062f, 0.054f, cuff: false),
         "sleeve_fore" => Sleeve(0.17f, 0.052f, 0.045f, cuff: true),
-        "hand_r" => Hand().Build(),
-        "hand_l" => Hand().Mirrored().Build(),
+        "hand_r" => Hand(),
+        "hand_l" => Hand().Mirrored(),
         "arrow" => Arrow(),
         _ => null,
     };
 
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
 
-    private static MeshData Pistol(bool fire)
+    private static ModelBuilder Pistol(bool fire)
     {
         var b = new ModelBuilder();
         string slide = fire ? "#8a1a0a" : "#4a4d52", frame = fire ? "#3a120a" : "#2c2d30";
@@ -79,10 +82,10 @@ public static class Models
             b.Paint("#ff9020", 1f).Tube(V(0.005f, 0.078f, 0.168f), V(0.012f, 0.112f, 0.200f), 0.007f, 0f, 6);
             b.Tube(V(-0.005f, 0.078f, 0.166f), V(-0.010f, 0.106f, 0.190f), 0.006f, 0f, 6);
         }
-        return b.Build();
+        return b;
     }
 
-    private static MeshData Rifle()
+    private static ModelBuilder Rifle()
     {
         var b = new ModelBuilder();
         const string metal = "#3e4044", dark = "#26272a", poly = "#4a4a40";
@@ -120,10 +123,10 @@ public static class Models
         b.Paint(poly).Box(V(0, 0.058f, -0.23f), V(0.036f, 0.070f, 0.14f));
         b.Box(V(0, 0.030f, -0.20f), V(0.030f, 0.030f, 0.10f), V(-14, 0, 0));
         b.Paint("#0e0e0e").Box(V(0, 0.050f, -0.305f), V(0.040f, 0.100f, 0.018f));
-        return b.Build();
+        return b;
     }
 
-    private static MeshData Shotgun()
+    private static ModelBuilder Shotgun()
     {
         var b = new ModelBuilder();
         const string metal = "#44464a", wood = "#7a4e28", woodDark = "#5a381c";
@@ -146,21 +149,21 @@ public static class Models
         b.Box(V(0, 0.025f, -0.14f), V(0.040f, 0.060f, 0.22f), V(-6, 0, 0));
         b.Paint(woodDark).Box(V(0, 0.005f, -0.16f), V(0.038f, 0.05f, 0.20f), V(-14, 0, 0));
         b.Paint("#141414").Box(V(0, 0.012f, -0.26f), V(0.044f, 0.12f, 0.02f), V(-10, 0, 0));
-        return b.Build();
+        return b;
     }
 
     /// <summary>The shotgun's fore-end, a part of its own so that it can slide back and forth.</summary>
-    private static MeshData ShotgunPump()
+    private static ModelBuilder ShotgunPump()
     {
         var b = new ModelBuilder();
         b.Paint("#5a3a1e").Tube(V(0, 0.046f, 0.30f), V(0, 0.046f, 0.46f), 0.024f, -1f, 14);
         b.Paint("#2e1c0c");
         for (int i = 0; i < 6; i++) b.Tube(V(0, 0.046f, 0.32f + i * 0.024f), V(0, 0.046f, 0.328f + i * 0.024f), 0.0255f, -1f, 14, false);
-        return b.Build();
+        return b;
     }
 
     /// <summary>A jacket sleeve along +Z with a few folds, ending in a cuff and the bare wrist when <paramref name="cuff"/>.</summary>
-    private static MeshData Sleeve(float length, float r0, float r1, bool cuff)
+    private static ModelBuilder Sleeve(float length, float r0, float r1, bool cuff)
     {
         var b = new ModelBuilder();
         b.Paint("#4a4336", 0.12f).Tube(V(0, 0, -0.02f), V(0, 0, length), r0, r1, 14);
@@ -175,7 +178,7 @@ public static class Models
             b.Paint("#2e2920").Tube(V(0, 0, length - 0.03f), V(0, 0, length + 0.01f), r1 * 1.12f, -1f, 14);
             b.Paint("#c99a7a").Tube(V(0, 0, length), V(0, 0, length + 0.07f), r1 * 0.72f, r1 * 0.68f, 12);
         }
-        return b.Build();
+        return b;
     }
 
     /// <summary>A right hand closed round a grip at the origin: heel and palm behind and right of it, four fingers wrapped over the front, the thumb along the left.</summary>
@@ -202,7 +205,7 @@ public static class Models
     }
 
     /// <summary>The guide arrow: a thick flat arrow lying along +Z, its head forward, with a darker rim below.</summary>
-    private static MeshData Arrow()
+    private static ModelBuilder Arrow()
     {
         var b = new ModelBuilder();
         // A three-sided prism is the head: its corner at +X turned to +Z.
@@ -213,6 +216,6 @@ public static class Models
         b.Box(V(0, 0, -0.16f), V(0.13f, 0.06f, 0.32f));
         b.Paint("#8a4a00", 0.3f).Part(prism, Head(0.235f, 0.03f, 0.1f) * Matrix4x4.CreateTranslation(0, -0.025f, -0.012f));
         b.Box(V(0, -0.025f, -0.16f), V(0.17f, 0.03f, 0.36f));
-        return b.Build();
+        return b;
     }
 }

@@ -9,8 +9,8 @@ namespace Funhouse.Platform.Rendering;
 /// The GPU side of drawing, shared by every engine of the process while a window is open: the world
 /// shaders (merged and instanced), the primitive meshes, the procedural textures and the merged meshes of
 /// level layouts and still props. A frame draws few, large draws: merged meshes per texture and cell, one
-/// instanced draw per mesh and texture for whatever moves, everything outside the view left out, and each
-/// draw lit only by the frame's lights that reach it.
+/// instanced draw per mesh, texture and level of detail for whatever moves, everything outside the view (or
+/// lost in the fog, or behind the level's walls) left out, and each draw lit only by the frame's lights that reach it.
 /// </summary>
 internal sealed unsafe class RenderDevice : IDisposable
 {
@@ -46,19 +46,33 @@ internal sealed unsafe class RenderDevice : IDisposable
         public readonly Mesh[] Lods = new Mesh[MeshData.DetailLevels];
         public readonly int[] Triangles = new int[MeshData.DetailLevels];
         public float Radius;
+        /// <summary>
+        /// The radii of its rounds along each unit axis (a cylinder's rings, a capsule's and a sphere's curves),
+        /// which its level of detail follows; zero where the mesh has none it could say (built models: their bounds).
+        /// </summary>
+        public Vector3 Rounds;
     }
 
+    /// <summary>
+    /// The instances of one mesh, texture, mirroring and level of detail gathered for a draw. See-through
+    /// instances go in runs of their own (<see cref="Blended"/>), drawn at the finest level any of them needs.
+    /// </summary>
     private sealed class InstanceGroup
     {
         public Primitive Prim = null!;
         public int Detail;
         /// <summary>Its instances turn space inside out (a negative scale): their triangles wind the other way on screen.</summary>
         public bool Mirrored;
+        public bool Blended;
         public string Texture = "";
         public Matrix4x4[] Matrices = new Matrix4x4[16];
+        /// <summary>The renderer of each instance (to note the detail it was drawn at).</summary>
+        public MeshRenderer[] Owners = new MeshRenderer[16];
         public int Count;
         public Vector3 Min, Max;
         public int LastFrame = -1;
+        /// <summary>The groups of the same mesh, texture and mirroring at the other levels of detail (index = level).</summary>
+        public InstanceGroup?[] Family = null!;
     }
 
     private readonly Dictionary<string, Primitive?> _primitives = new();
@@ -81,7 +95,7 @@ internal sealed unsafe class RenderDevice : IDisposable
 
     private readonly Vector4[] _planes = new Vector4[5];
     private readonly List<(GpuMerged Mesh, float Dist)> _mergedDraws = new();
-    private readonly Dictionary<(string Mesh, string Texture, bool Mirrored), InstanceGroup> _groups = new();
+    private readonly Dictionary<(string Mesh, string Texture, bool Mirrored, bool Blended), InstanceGroup?[]> _groups = new();
     /// <summary>Pixels a metre covers at a distance of one metre in the view being drawn (for choosing a level of detail).</summary>
     private float _pixelsPerMetre = 600f;
     private readonly List<InstanceGroup> _groupDraws = new();
@@ -174,12 +188,21 @@ internal sealed unsafe class RenderDevice : IDisposable
             _primitives[name] = null;
             return null;
         }
-        prim = new Primitive { Radius = Batching.Radius(data) };
+        prim = new Primitive
+        {
+            Radius = Batching.Radius(data),
+            Rounds = name.ToLowerInvariant() switch
+            {
+                "sphere" or "capsule" => new Vector3(0.5f),
+                "cylinder" or "cone" => new Vector3(0.5f, 0f, 0.5f),
+                _ => Vector3.Zero,
+            },
+        };
         for (int d = 0; d < MeshData.DetailLevels; d++)
         {
             var lod = Batching.PrimitiveData(name, d)!;
-            // Built models come in one level of detail: the levels share its mesh.
-            if (d > 0 && ReferenceEquals(lod, data)) { prim.Lods[d] = prim.Lods[0]; prim.Triangles[d] = prim.Triangles[0]; continue; }
+            // A level with nothing to simplify (a box, a model of boxes) is the finer level's mesh: upload it once.
+            if (d > 0 && ReferenceEquals(lod, Batching.PrimitiveData(name, d - 1))) { prim.Lods[d] = prim.Lods[d - 1]; prim.Triangles[d] = prim.Triangles[d - 1]; continue; }
             var pieces = Upload(lod);
             if (pieces.Count > 1) Log.Error($"mesh \"{name}\" has more than 65 535 vertices; only its first part is drawn");
             prim.Lods[d] = pieces[0]; prim.Triangles[d] = pieces[0].TriangleCount;
@@ -528,7 +551,9 @@ internal sealed unsafe class RenderDevice : IDisposable
     private void DrawOverlay(RenderSystem rs, Camera oc, int w, int h, SceneLook look, Pass pass)
     {
         var (op, or, of) = RenderSystem.Shaken(oc, oc.Transform.Position, oc.Transform.Rotation, oc.FieldOfView);
+        _inOverlay = true;
         DrawView(rs, oc, op, or, of, w, h, look, -1f, WorldDepthMin, pass, overlay: true);
+        _inOverlay = false;
     }
 
     private void DrawView(RenderSystem rs, Camera cam, Vector3 pos, Quaternion rot, float fov, int w, int h, SceneLook look,
@@ -636,6 +661,75 @@ internal sealed unsafe class RenderDevice : IDisposable
 
     private Vector3 _eye;
 
+    // ---- instanced draws: one per mesh, texture, mirroring and level of detail -------------------
+
+    /// <summary>Draws that splitting instances by level of detail may add to a view, at most.</summary>
+    public const int MaxDetailSplits = 8;
+    /// <summary>A split by level of detail is kept only when it saves at least this many triangles (a draw costs about as much).</summary>
+    public const int MinSplitSaving = 400;
+    /// <summary>
+    /// Fog density × distance beyond which the fog hides a lit surface completely: 1 − e^−(density·d)² leaves
+    /// 1/4096 of its colour, under one step of 255 for surfaces up to four times white (lamps and glow included).
+    /// </summary>
+    public const float FogHidesAt = 2.884f;
+
+    /// <summary>The stamp of the view the culling below was set up for.</summary>
+    private int _cullStamp = -1;
+    /// <summary>Distance beyond which the view's fog hides a lit instance (infinite without fog).</summary>
+    private float _fogHides = float.PositiveInfinity;
+    /// <summary>An overlay view (the weapon view) is being drawn: nothing in it is hidden by the world.</summary>
+    private bool _inOverlay;
+    /// <summary>The stamp whose instanced groups have had their detail splits settled.</summary>
+    private int _settledStamp = -1;
+
+    /// <summary>For tests and tools: instances drawn at each level of detail in the world view of the last frame.</summary>
+    internal readonly int[] InstancesByDetail = new int[MeshData.DetailLevels];
+    /// <summary>For tests and tools: instances in the world view of the last frame that the fog hid, so they were not drawn.</summary>
+    internal int InstancesInFog;
+    /// <summary>For tests and tools: instances in the world view of the last frame that the level's walls hid, so they were not drawn.</summary>
+    internal int InstancesBehindWalls;
+    /// <summary>For tests and tools: triangles of the last frame's instanced draws in the world view, and in the overlay (weapon) views.</summary>
+    internal int WorldInstanceTriangles, OverlayInstanceTriangles;
+    private int _countedFrame = -1;
+    /// <summary>For measuring only: whether walls hide figures behind them (on unless a tool turns it off).</summary>
+    internal static bool WallCulling = true;
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<LevelLayout, WallOcclusion> _occlusion = new();
+    /// <summary>The walls of the layout the eye stands in (null when none can hide anything), with the eye in its space.</summary>
+    private WallOcclusion? _walls;
+    private Matrix4x4 _toLayout;
+    private Vector3 _eyeInLayout;
+    private float _layoutScale;
+
+    /// <summary>Sets up what hides instances in the view being drawn: its fog and the walls round the eye (the world view only).</summary>
+    private void BeginCulling(Engine? engine)
+    {
+        _cullStamp = _stamp;
+        if (_countedFrame != _frame) { _countedFrame = _frame; Array.Clear(InstancesByDetail); InstancesInFog = 0; InstancesBehindWalls = 0; WorldInstanceTriangles = 0; OverlayInstanceTriangles = 0; }
+        // The fog hides a figure only where whatever is behind it shows the fog colour too: farther walls are as
+        // deep in the fog, and the background must be the fog's colour.
+        var look = engine == null ? null : SceneLook.Of(engine.ActiveScene);
+        float density = _inOverlay || PlainShading || look == null || !SameColour(look.BackgroundOrFog, look.Fog) ? 0f : look.FogDensity;
+        _fogHides = density > 0f ? FogHidesAt / density : float.PositiveInfinity;
+        _walls = null;
+        var rs = engine?.FindSystem<RenderSystem>();
+        var cam = rs?.ActiveCamera;
+        if (_inOverlay || !WallCulling || rs == null || cam == null) return;
+        foreach (var layout in rs.Layouts)
+        {
+            if (!layout.IsActiveAndEnabled || !cam.CullingMask.Contains(layout.GameObject.Layer)) continue;
+            if (!Matrix4x4.Invert(layout.Transform.WorldMatrix, out var inv)) continue;
+            var walls = _occlusion.GetValue(layout, static l => new WallOcclusion(l));
+            var eye = Vector3.Transform(_eye, inv);
+            if (!walls.CanHideFrom(eye)) continue;
+            _walls = walls; _toLayout = inv; _eyeInLayout = eye; _layoutScale = Batching.MaxScale(inv);
+            return;
+        }
+    }
+
+    private static bool SameColour(Color a, Color b)
+        => MathF.Abs(a.R - b.R) < 0.5f / 255f && MathF.Abs(a.G - b.G) < 0.5f / 255f && MathF.Abs(a.B - b.B) < 0.5f / 255f;
+
     private void AddInstance(MeshRenderer r)
     {
         var prim = PrimitiveMesh(r.Mesh);
@@ -644,30 +738,88 @@ internal sealed unsafe class RenderDevice : IDisposable
         var centre = world.Translation;
         float radius = prim.Radius * Batching.MaxScale(world);
         if (!Batching.SphereVisible(_planes, centre, radius)) return;
+        if (_cullStamp != _stamp) BeginCulling(r.GameObject.Engine);
+        float dist = Vector3.Distance(centre, _eye);
+        // Past the fog's full density the fog colour covers it (an unlit surface takes only half the fog: never hidden).
+        if (dist - radius > _fogHides && !r.Unlit) { InstancesInFog++; return; }
+        if (_walls != null && _walls.Hides(_eyeInLayout, Vector3.Transform(centre, _toLayout), radius * _layoutScale)) { InstancesBehindWalls++; return; }
         var tex = TextureName(r.Material);
-        int detail = Batching.DetailFor(radius, Vector3.Distance(centre, _eye), _pixelsPerMetre);
+        // The level follows the size of its rounds on screen, where they come nearest: a long thin cylinder is
+        // drawn as coarse as its girth allows, not as its length.
+        float round = prim.Rounds == Vector3.Zero ? radius : MathF.Min(radius, RoundRadius(world, prim.Rounds));
+        int detail = Batching.DetailFor(round, dist - (radius - round), _pixelsPerMetre);
+        // A level that is the finer one's mesh (a box) is that level.
+        while (detail > 0 && prim.Triangles[detail] == prim.Triangles[detail - 1]) detail--;
         bool mirrored = world.GetDeterminant() < 0f;
-        if (!_groups.TryGetValue((r.Mesh, tex, mirrored), out var g))
+        bool blended = r.Color.A < 0.999f;
+        if (!_groups.TryGetValue((r.Mesh, tex, mirrored, blended), out var family))
+            _groups[(r.Mesh, tex, mirrored, blended)] = family = new InstanceGroup?[MeshData.DetailLevels];
+        // See-through instances are drawn back to front in runs of one mesh and texture: a run is one group, at
+        // the finest detail any of its instances needs. Solid ones are grouped by their own level of detail.
+        int slot = blended ? 0 : detail;
+        var g = family[slot] ??= new InstanceGroup { Prim = prim, Texture = tex, Mirrored = mirrored, Blended = blended, Detail = slot, Family = family };
+        if (g.LastFrame != _stamp)
         {
-            g = new InstanceGroup { Prim = prim, Texture = tex, Mirrored = mirrored };
-            _groups[(r.Mesh, tex, mirrored)] = g;
-        }
-        // One draw per mesh and texture, at the finest detail any of its instances needs.
-        if (g.LastFrame == _stamp) g.Detail = Math.Min(g.Detail, detail);
-        else
-        {
-            g.LastFrame = _stamp; g.Count = 0; g.Detail = detail;
+            g.LastFrame = _stamp; g.Count = 0; g.Detail = blended ? detail : slot;
             g.Min = new Vector3(float.MaxValue); g.Max = new Vector3(float.MinValue);
             _groupDraws.Add(g);
         }
-        if (g.Count == g.Matrices.Length) Array.Resize(ref g.Matrices, g.Count * 2);
+        else if (blended) g.Detail = Math.Min(g.Detail, detail);
+        if (g.Count == g.Matrices.Length) { Array.Resize(ref g.Matrices, g.Count * 2); Array.Resize(ref g.Owners, g.Count * 2); }
+        g.Owners[g.Count] = r;
         g.Matrices[g.Count++] = ViewMath.ToRaylib(Batching.PackInstance(world, r.Color, r.Emission, r.Rim, r.Tiling, r.Unlit));
         var ext = new Vector3(radius);
         g.Min = Vector3.Min(g.Min, centre - ext); g.Max = Vector3.Max(g.Max, centre + ext);
     }
 
+    /// <summary>The largest radius of a mesh's rounds once it is placed by <paramref name="m"/> (each unit axis stretched as the matrix does).</summary>
+    private static float RoundRadius(in Matrix4x4 m, Vector3 rounds) => MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).Length() * rounds.X,
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length() * rounds.Y, new Vector3(m.M31, m.M32, m.M33).Length() * rounds.Z));
+
+    /// <summary>
+    /// Settles this view's split of solid instances by level of detail before its first instanced draw. Each
+    /// extra level of a mesh costs a draw: a split that saves fewer than <see cref="MinSplitSaving"/>
+    /// triangles, and the smallest savings past <see cref="MaxDetailSplits"/> extra draws, are folded into the
+    /// next finer level of the same mesh (never a coarser one, so nothing is drawn coarser than it asked).
+    /// </summary>
+    private void SettleDetails()
+    {
+        _settledStamp = _stamp;
+        while (true)
+        {
+            int extra = 0;
+            long least = long.MaxValue;
+            InstanceGroup? fold = null, into = null;
+            foreach (var g in _groupDraws)
+            {
+                if (g.Blended || g.Count == 0 || g.LastFrame != _stamp) continue;
+                InstanceGroup? finer = null;
+                for (int d = g.Detail - 1; d >= 0 && finer == null; d--)
+                    if (g.Family[d] is { } f && f.LastFrame == _stamp && f.Count > 0) finer = f;
+                if (finer == null) continue;
+                extra++;
+                long saving = (long)g.Count * (g.Prim.Triangles[finer.Detail] - g.Prim.Triangles[g.Detail]);
+                if (saving < least) { least = saving; fold = g; into = finer; }
+            }
+            if (fold == null || extra <= MaxDetailSplits && least >= MinSplitSaving) break;
+            if (into!.Matrices.Length < into.Count + fold.Count)
+            {
+                int size = Math.Max(into.Count + fold.Count, into.Matrices.Length * 2);
+                Array.Resize(ref into.Matrices, size); Array.Resize(ref into.Owners, size);
+            }
+            Array.Copy(fold.Matrices, 0, into.Matrices, into.Count, fold.Count);
+            Array.Copy(fold.Owners, 0, into.Owners, into.Count, fold.Count);
+            into.Count += fold.Count;
+            into.Min = Vector3.Min(into.Min, fold.Min); into.Max = Vector3.Max(into.Max, fold.Max);
+            Array.Clear(fold.Owners, 0, fold.Count);
+            fold.Count = 0;
+        }
+    }
+
     private void DrawGroup(InstanceGroup g, RenderSystem rs)
     {
+        if (_settledStamp != _stamp) SettleDetails();
         if (g.Count == 0) return;
         var prog = UseLights(_instanced, g.Min, g.Max);
         prog.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = Texture(g.Texture);
@@ -677,6 +829,9 @@ internal sealed unsafe class RenderDevice : IDisposable
         if (g.Mirrored) Rlgl.SetCullFace(1);
         rs.DrawCalls++;
         rs.TrianglesDrawn += g.Prim.Triangles[g.Detail] * g.Count;
+        if (_inOverlay) OverlayInstanceTriangles += g.Prim.Triangles[g.Detail] * g.Count;
+        else { InstancesByDetail[g.Detail] += g.Count; WorldInstanceTriangles += g.Prim.Triangles[g.Detail] * g.Count; }
+        for (int i = 0; i < g.Count; i++) { g.Owners[i].DrawnDetail = g.Detail; g.Owners[i].DrawnFrame = rs.FramesDrawn; g.Owners[i] = null!; }
         g.Count = 0;
     }
 
