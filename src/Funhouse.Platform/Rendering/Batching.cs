@@ -134,6 +134,86 @@ public static class Batching
         return true;
     }
 
+    /// <summary>The light slots of the world program that holds <paramref name="lights"/> (bits): the smallest of <see cref="Shaders.LightSlots"/> that is enough.</summary>
+    public static int SlotsFor(int lights)
+    {
+        int n = System.Numerics.BitOperations.PopCount((uint)lights);
+        foreach (var s in Shaders.LightSlots) if (s >= n) return s;
+        return Shaders.MaxLights;
+    }
+
+    /// <summary>
+    /// Gathers cells into few draws. Cell i belongs to material <paramref name="part"/>[i], is reached by the
+    /// lights <paramref name="lights"/>[i] (bits) and covers <paramref name="weight"/>[i] of the screen. Cells
+    /// of a material with the same lights go together; then, while there are more than
+    /// <paramref name="budget"/> groups (never fewer than one per material), or while it costs nothing, the
+    /// two groups of a material whose joining adds the least shading go together: the light slots each pixel
+    /// of the joined group pays, times its share of the screen, against what the two paid apart. A group
+    /// takes every light of its cells. Fills <paramref name="groupOf"/> (each cell's group, 0..count − 1) and
+    /// <paramref name="groupLights"/> (each group's lights) and returns the number of groups.
+    /// </summary>
+    public static int GroupCells(ReadOnlySpan<int> part, ReadOnlySpan<int> lights, ReadOnlySpan<float> weight, int budget,
+        Span<int> groupOf, Span<int> groupLights)
+    {
+        int n = part.Length;
+        if (n == 0) return 0;
+        // Groups as the first cell of each: g's part, lights, weight; merged ones point on (union-find).
+        Span<int> gPart = n <= 256 ? stackalloc int[n] : new int[n];
+        Span<float> gWeight = n <= 256 ? stackalloc float[n] : new float[n];
+        Span<int> into = n <= 256 ? stackalloc int[n] : new int[n];
+        int count = 0, parts = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int g = -1;
+            for (int k = 0; k < count; k++) if (gPart[k] == part[i] && groupLights[k] == lights[i]) { g = k; break; }
+            if (g < 0)
+            {
+                g = count++;
+                gPart[g] = part[i]; groupLights[g] = lights[i]; gWeight[g] = 0f; into[g] = -1;
+                bool newPart = true;
+                for (int k = 0; k < g; k++) if (gPart[k] == part[i]) { newPart = false; break; }
+                if (newPart) parts++;
+            }
+            groupOf[i] = g;
+            gWeight[g] += weight[i];
+        }
+        budget = Math.Max(budget, parts);
+        int live = count;
+        while (live > 1)
+        {
+            int bestA = -1, bestB = -1;
+            float best = float.MaxValue;
+            for (int a = 0; a < count; a++)
+            {
+                if (into[a] >= 0) continue;
+                for (int b = a + 1; b < count; b++)
+                {
+                    if (into[b] >= 0 || gPart[b] != gPart[a]) continue;
+                    float cost = (gWeight[a] + gWeight[b]) * SlotsFor(groupLights[a] | groupLights[b])
+                                 - gWeight[a] * SlotsFor(groupLights[a]) - gWeight[b] * SlotsFor(groupLights[b]);
+                    if (cost < best) { best = cost; bestA = a; bestB = b; }
+                }
+            }
+            if (bestA < 0 || live <= budget && best > 0f) break;
+            groupLights[bestA] |= groupLights[bestB];
+            gWeight[bestA] += gWeight[bestB];
+            into[bestB] = bestA;
+            live--;
+        }
+        // Number the groups left 0..live − 1 and send each cell to the group its own ended in.
+        Span<int> number = n <= 256 ? stackalloc int[n] : new int[n];
+        int next = 0;
+        for (int g = 0; g < count; g++) number[g] = into[g] < 0 ? next++ : -1;
+        for (int i = 0; i < n; i++)
+        {
+            int g = groupOf[i];
+            while (into[g] >= 0) g = into[g];
+            groupOf[i] = number[g];
+        }
+        for (int g = 0; g < count; g++) if (into[g] < 0) groupLights[number[g]] = groupLights[g];
+        return live;
+    }
+
     /// <summary>Whether a sphere (a point light's reach) touches a box.</summary>
     public static bool SphereTouchesBox(Vector3 c, float r, Vector3 min, Vector3 max)
         => Vector3.DistanceSquared(Vector3.Clamp(c, min, max), c) <= r * r;

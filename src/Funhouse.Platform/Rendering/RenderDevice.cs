@@ -27,7 +27,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         public Material Material;
         public int Slots;
         public int Ambient, Fog, FogDensity, ViewPos, Grain, Time;
-        public int LightPos, LightDir, LightColor, LightRange, LightCos;
+        public int LightPos, LightBack, LightColor, LightInvRange, LightCone;
         public int LightsGiven = -1;
     }
 
@@ -39,6 +39,11 @@ internal sealed unsafe class RenderDevice : IDisposable
         public int Layer;
         public Vector3 Min, Max;
         public int Triangles;
+        /// <summary>A level layout's material: its cells, and each piece's indices as built (cell after cell).</summary>
+        public List<LayoutCell>? Cells;
+        public List<ushort[]>? Indices;
+        /// <summary>Each piece's index buffer as it was last written, so an unchanged order is not sent again.</summary>
+        public List<ushort[]>? Written;
     }
 
     private sealed class Primitive
@@ -88,13 +93,15 @@ internal sealed unsafe class RenderDevice : IDisposable
     private readonly bool[] _lDirectional = new bool[Shaders.MaxLights];
     private readonly Vector3[] _lPos = new Vector3[Shaders.MaxLights], _lDir = new Vector3[Shaders.MaxLights], _lCol = new Vector3[Shaders.MaxLights];
     private readonly float[] _lRange = new float[Shaders.MaxLights], _lCos = new float[Shaders.MaxLights];
-    private readonly Vector3[] _sPos = new Vector3[Shaders.MaxLights], _sDir = new Vector3[Shaders.MaxLights], _sCol = new Vector3[Shaders.MaxLights];
-    private readonly float[] _sRange = new float[Shaders.MaxLights], _sCos = new float[Shaders.MaxLights];
+    // The lights given to the program being used: position, the way back along the light's axis, colour, 1 / range, cone.
+    private readonly Vector3[] _sPos = new Vector3[Shaders.MaxLights], _sBack = new Vector3[Shaders.MaxLights], _sCol = new Vector3[Shaders.MaxLights];
+    private readonly float[] _sInvRange = new float[Shaders.MaxLights];
+    private readonly Vector2[] _sCone = new Vector2[Shaders.MaxLights];
     private int _lightCount;
     private readonly List<(float Score, Light L)> _lightPick = new();
 
     private readonly Vector4[] _planes = new Vector4[5];
-    private readonly List<(GpuMerged Mesh, float Dist)> _mergedDraws = new();
+    private readonly List<(GpuMerged Mesh, float Dist, int Group)> _mergedDraws = new();
     private readonly Dictionary<(string Mesh, string Texture, bool Mirrored, bool Blended), InstanceGroup?[]> _groups = new();
     /// <summary>Pixels a metre covers at a distance of one metre in the view being drawn (for choosing a level of detail).</summary>
     private float _pixelsPerMetre = 600f;
@@ -144,7 +151,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         p.Ambient = L("ambient"); p.Fog = L("fogColor"); p.FogDensity = L("fogDensity"); p.ViewPos = L("viewPos");
         p.Grain = L("grain"); p.Time = L("time");
         p.LightPos = L("lightPos");
-        p.LightDir = L("lightDir"); p.LightColor = L("lightColor"); p.LightRange = L("lightRange"); p.LightCos = L("lightCos");
+        p.LightBack = L("lightBack"); p.LightColor = L("lightColor"); p.LightInvRange = L("lightInvRange"); p.LightCone = L("lightCone");
         return p;
     }
 
@@ -277,15 +284,23 @@ internal sealed unsafe class RenderDevice : IDisposable
     private static void Unload(GpuMerged g) { foreach (var m in g.Meshes) Raylib.UnloadMesh(m); g.Meshes.Clear(); }
 
     /// <summary>A level layout's merged meshes, one per material and cell, built once per layout and cached.</summary>
-    private List<GpuMerged> LevelMeshes(LevelLayout layout)
+    private List<GpuMerged> LevelMeshes(LevelLayout layout, float cellSize = LevelGeometry.LayoutCellSize)
     {
-        int key = LayoutKey(layout);
+        cellSize = float.IsFinite(cellSize) && cellSize >= 1f ? cellSize : LevelGeometry.LayoutCellSize;
+        int key = HashCode.Combine(LayoutKey(layout), cellSize);
         if (_levels.TryGetValue(layout, out var cached) && cached.Key == key) return cached.Parts;
         if (cached.Parts != null) foreach (var g in cached.Parts) Unload(g);
         var parts = new List<GpuMerged>();
         int layer = layout.GameObject.Layer;
-        foreach (var (mat, merged) in LevelGeometry.BuildCells(layout))
-            parts.Add(Upload(merged, mat, layer));
+        foreach (var part in LevelGeometry.BuildCells(layout, cellSize))
+        {
+            var g = Upload(part.Mesh, part.Material, layer);
+            if (g.Meshes.Count != part.Mesh.Pieces.Count) continue; // nothing to draw
+            g.Cells = part.Cells;
+            g.Indices = part.Mesh.Pieces.Select(pc => pc.Indices.ToArray()).ToList();
+            g.Written = part.Mesh.Pieces.Select(pc => pc.Indices.ToArray()).ToList();
+            parts.Add(g);
+        }
         _levels[layout] = (key, parts);
         return parts;
     }
@@ -563,6 +578,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         var proj = ViewMath.Perspective(fov, w / (float)h, cam.NearClip, cam.FarClip, depthMin, depthMax);
         if (!overlay) { rs.LastView = view; rs.LastProjection = proj; }
         Batching.FrustumPlanes(view * proj, _planes);
+        _viewProj = view * proj;
         _eye = pos;
         _pixelsPerMetre = h * 0.5f / MathF.Tan(Math.Clamp(fov, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -571,7 +587,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         Rlgl.EnableBackfaceCulling();
         if (_lit)
         {
-            PickLights(rs, pos);
+            PickLights(rs, pos, look.FogDensity);
             foreach (var p in _merged) SetFrameUniforms(p, rs, pos, look);
             foreach (var p in _instanced) SetFrameUniforms(p, rs, pos, look);
         }
@@ -580,29 +596,8 @@ internal sealed unsafe class RenderDevice : IDisposable
 
         if ((pass & Pass.Opaque) != 0)
         {
-            // Merged meshes: level layouts and still props, by texture, then nearest first.
-            _mergedDraws.Clear();
-            if (!overlay)
-                foreach (var layout in rs.Layouts)
-                {
-                    if (!layout.IsActiveAndEnabled || !mask.Contains(layout.GameObject.Layer)) continue;
-                    foreach (var part in LevelMeshes(layout)) AddMerged(part, pos);
-                }
-            foreach (var chunk in rs.Chunks.Values)
-                if (chunk.Ready && mask.Contains(chunk.Layer)) AddMerged((GpuMerged)chunk.Gpu!, pos);
-            _mergedDraws.Sort(static (a, b) =>
-            {
-                int t = string.CompareOrdinal(a.Mesh.Texture, b.Mesh.Texture);
-                return t != 0 ? t : a.Dist.CompareTo(b.Dist);
-            });
-            foreach (var (g, _) in _mergedDraws)
-            {
-                var prog = UseLights(_merged, g.Min, g.Max);
-                prog.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = Texture(g.Texture);
-                foreach (var m in g.Meshes) { Raylib.DrawMesh(m, prog.Material, Matrix4x4.Identity); rs.DrawCalls++; rs.TrianglesDrawn += m.TriangleCount; }
-            }
-
-            // Whatever moves (or waits to be merged): one instanced draw per mesh and texture.
+            // Whatever moves (or waits to be merged) is gathered first, one instanced draw per mesh and
+            // texture, so that the layouts know how many draws are left for them.
             _groupDraws.Clear();
             _transparent.Clear();
             foreach (var r in rs.Renderers)
@@ -612,6 +607,50 @@ internal sealed unsafe class RenderDevice : IDisposable
                 if (r.Color.A < 0.999f) { _transparent.Add((Vector3.DistanceSquared(r.Transform.Position, pos), r)); continue; }
                 AddInstance(r);
             }
+
+            // Merged meshes: still props, and the level layouts' cells in view in a few groups of alike lights;
+            // nearest first, so that software GL, which tests depth before shading, shades little that is hidden.
+            _mergedDraws.Clear();
+            foreach (var chunk in rs.Chunks.Values)
+                if (chunk.Ready && mask.Contains(chunk.Layer)) AddMerged((GpuMerged)chunk.Gpu!, pos);
+            if (!overlay)
+            {
+                _cellDraws.Clear();
+                foreach (var layout in rs.Layouts)
+                {
+                    if (!layout.IsActiveAndEnabled || !mask.Contains(layout.GameObject.Layer)) continue;
+                    foreach (var part in LevelMeshes(layout, rs.LayoutCellSize)) AddLayoutCells(part, pos);
+                }
+                // What the frame draws besides: so far, still props, moving groups, see-through ones and particles.
+                int others = rs.DrawCalls + _groupDraws.Count + _transparent.Count + LiveParticleSystems(rs, mask);
+                foreach (var (g, _, _) in _mergedDraws) others += g.Meshes.Count;
+                GroupLayoutCells(Math.Min(LayoutDraws, FrameDraws - others));
+            }
+            _mergedDraws.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+            foreach (var (g, _, group) in _mergedDraws)
+            {
+                var tex = Texture(g.Texture);
+                if (group < 0)
+                {
+                    var prog = UseLights(_merged, g.Min, g.Max);
+                    prog.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+                    foreach (var m in g.Meshes) { Raylib.DrawMesh(m, prog.Material, Matrix4x4.Identity); rs.DrawCalls++; rs.TrianglesDrawn += m.TriangleCount; }
+                }
+                else
+                {
+                    var grp = _groups2[group];
+                    var prog = UseLightSet(_merged, grp.Lights);
+                    for (int piece = 0; piece < g.Meshes.Count; piece++)
+                    {
+                        var (offset, count) = grp.Ranges[piece];
+                        if (count == 0) continue;
+                        DrawRange(prog, tex, g.Meshes[piece], offset, count);
+                        rs.DrawCalls++; rs.TrianglesDrawn += count / 3;
+                       
+                    }
+                }
+            }
+
             _groupDraws.Sort(static (a, b) => string.CompareOrdinal(a.Texture, b.Texture));
             foreach (var g in _groupDraws) DrawGroup(g, rs);
         }
@@ -653,10 +692,183 @@ internal sealed unsafe class RenderDevice : IDisposable
 
     private static string TextureName(string material) => string.IsNullOrEmpty(material) ? "white" : material;
 
+    // ---- a layout's cells in view, grouped by the lights that reach them --------------------------
+
+    /// <summary>
+    /// At most this many draws for the level layouts of a view (never fewer than one per material in view):
+    /// the cells in view are gathered into that many groups, cells lit alike together.
+    /// </summary>
+    internal const int LayoutDraws = 12;
+
+    /// <summary>
+    /// The draws a frame aims to stay within: the layouts take what the rest of the frame leaves of it (up to
+    /// <see cref="LayoutDraws"/>, never fewer than one per material in view), two kept back for the weapon
+    /// view's see-through parts and sparks, which are drawn after the world.
+    /// </summary>
+    internal const int FrameDraws = 38;
+
+    private static int LiveParticleSystems(RenderSystem rs, LayerMask mask)
+    {
+        int n = 0;
+        foreach (var ps in rs.Particles)
+            if (ps.ParticleCount > 0 && mask.Contains(ps.GameObject.Layer) && ps.GameObject.ActiveInHierarchy) n++;
+        return n;
+    }
+
+    /// <summary>A cell in view: its material's mesh, the frame's lights that reach it (bits), its share of the screen and its distance.</summary>
+    private readonly List<(GpuMerged Part, int Cell, int Lights, float Weight, float Dist)> _cellDraws = new();
+
+    /// <summary>A group of cells of one material drawn together: the union of their lights, and each piece's range of the index buffer.</summary>
+    private sealed class CellGroup
+    {
+        public GpuMerged Part = null!;
+        public int Lights;
+        public float Dist;
+        public readonly List<int> Cells = new();
+        public readonly List<(int Offset, int Count)> Ranges = new();
+    }
+
+    private readonly List<CellGroup> _groups2 = new();
+    private readonly Stack<CellGroup> _groupPool = new();
+    private Matrix4x4 _viewProj;
+    private readonly List<GpuMerged> _partsInView = new();
+
+    private void AddLayoutCells(GpuMerged g, Vector3 eye)
+    {
+        if (g.Cells == null || g.Meshes.Count == 0 || !Batching.BoxVisible(_planes, g.Min, g.Max)) return;
+        for (int i = 0; i < g.Cells.Count; i++)
+        {
+            var c = g.Cells[i];
+            if (!Batching.BoxVisible(_planes, c.Min, c.Max)) continue;
+            _cellDraws.Add((g, i, LightsReaching(c.Min, c.Max), ScreenShare(c.Min, c.Max, eye), Vector3.DistanceSquared(Vector3.Clamp(eye, c.Min, c.Max), eye)));
+        }
+    }
+
+    /// <summary>Roughly how much of the screen a box covers (0..1): its corners' rectangle on screen, all of it when it reaches behind the eye.</summary>
+    private float ScreenShare(Vector3 min, Vector3 max, Vector3 eye)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < 8; k++)
+        {
+            var p = new Vector4((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z, 1f);
+            var c = Vector4.Transform(p, _viewProj);
+            if (c.W < 0.05f) return 1f;
+            float x = c.X / c.W, y = c.Y / c.W;
+            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x); y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+        }
+        float w = Math.Clamp(x1, -1f, 1f) - Math.Clamp(x0, -1f, 1f), h = Math.Clamp(y1, -1f, 1f) - Math.Clamp(y0, -1f, 1f);
+        return MathF.Max(w, 0f) * MathF.Max(h, 0f) * 0.25f;
+    }
+
+    /// <summary>
+    /// Gathers this view's cells in view into at most <paramref name="draws"/> groups, one per material at
+    /// least (<see cref="Batching.GroupCells"/>), then lays out each material's index buffer group after group.
+    /// </summary>
+    private void GroupLayoutCells(int draws)
+    {
+        foreach (var g in _groups2) { g.Cells.Clear(); g.Ranges.Clear(); _groupPool.Push(g); }
+        _groups2.Clear();
+        _partsInView.Clear();
+        int n = _cellDraws.Count;
+        if (_cellPart.Length < n)
+        {
+            int size = Math.Max(n, _cellPart.Length * 2);
+            _cellPart = new int[size]; _cellLights = new int[size]; _cellWeight = new float[size]; _cellGroup = new int[size]; _groupLights = new int[size];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var part = _cellDraws[i].Part;
+            int pi = _partsInView.IndexOf(part);
+            if (pi < 0) { pi = _partsInView.Count; _partsInView.Add(part); }
+            _cellPart[i] = pi; _cellLights[i] = _cellDraws[i].Lights; _cellWeight[i] = _cellDraws[i].Weight;
+        }
+        int groups = Batching.GroupCells(_cellPart.AsSpan(0, n), _cellLights.AsSpan(0, n), _cellWeight.AsSpan(0, n), draws,
+            _cellGroup.AsSpan(0, n), _groupLights.AsSpan(0, n));
+        for (int g = 0; g < groups; g++)
+        {
+            var grp = _groupPool.Count > 0 ? _groupPool.Pop() : new CellGroup();
+            grp.Lights = _groupLights[g]; grp.Dist = float.MaxValue; grp.Part = null!;
+            _groups2.Add(grp);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var grp = _groups2[_cellGroup[i]];
+            grp.Part = _cellDraws[i].Part;
+            grp.Cells.Add(_cellDraws[i].Cell);
+            grp.Dist = MathF.Min(grp.Dist, _cellDraws[i].Dist);
+        }
+        // Each material's index buffer, group after group; a piece is sent again only when its order changed.
+        foreach (var part in _partsInView)
+        {
+            for (int piece = 0; piece < part.Meshes.Count; piece++)
+            {
+                var src = part.Indices![piece];
+                var dst = _indexScratch.Length >= src.Length ? _indexScratch : _indexScratch = new ushort[src.Length];
+                int at = 0;
+                foreach (var g in _groups2)
+                {
+                    if (g.Part != part) continue;
+                    int start = at;
+                    foreach (int ci in g.Cells)
+                    {
+                        var c = part.Cells![ci];
+                        if (c.Piece != piece) continue;
+                        Array.Copy(src, c.First, dst, at, c.Count);
+                        at += c.Count;
+                    }
+                    g.Ranges.Add((start, at - start));
+                }
+                var written = part.Written![piece];
+                if (!dst.AsSpan(0, at).SequenceEqual(written.AsSpan(0, at)))
+                {
+                    Array.Copy(dst, written, at);
+                    var mesh = part.Meshes[piece];
+                    fixed (ushort* p = written) Rlgl.UpdateVertexBufferElements(mesh.VboId[Mesh.VboIdIndexIndices], p, at * sizeof(ushort), 0);
+                }
+            }
+        }
+        for (int g = 0; g < _groups2.Count; g++) _mergedDraws.Add((_groups2[g].Part, _groups2[g].Dist, g));
+    }
+
+    private int[] _cellPart = new int[64], _cellLights = new int[64], _cellGroup = new int[64], _groupLights = new int[64];
+    private float[] _cellWeight = new float[64];
+
+    private ushort[] _indexScratch = new ushort[1024];
+
+    /// <summary>
+    /// Draws a run of a mesh's indices with a world program, as raylib's DrawMesh draws a whole mesh: the
+    /// meshes are in world space, so the model matrix is the identity.
+    /// </summary>
+    private static void DrawRange(Program prog, Texture2D texture, Mesh mesh, int offset, int count)
+    {
+        var shader = prog.Shader;
+        Rlgl.EnableShader(shader.Id);
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        int Loc(ShaderLocationIndex i) => shader.Locs[(int)i];
+        if (Loc(ShaderLocationIndex.MatrixView) != -1) Rlgl.SetUniformMatrix(Loc(ShaderLocationIndex.MatrixView), view);
+        if (Loc(ShaderLocationIndex.MatrixProjection) != -1) Rlgl.SetUniformMatrix(Loc(ShaderLocationIndex.MatrixProjection), projection);
+        if (Loc(ShaderLocationIndex.MatrixModel) != -1) Rlgl.SetUniformMatrix(Loc(ShaderLocationIndex.MatrixModel), Matrix4x4.Identity);
+        if (Loc(ShaderLocationIndex.MatrixNormal) != -1) Rlgl.SetUniformMatrix(Loc(ShaderLocationIndex.MatrixNormal), Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(Loc(ShaderLocationIndex.MatrixMvp), Raymath.MatrixMultiply(view, projection));
+        int slot = 0;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture.Id);
+        if (Loc(ShaderLocationIndex.MapAlbedo) != -1) Rlgl.SetUniform(Loc(ShaderLocationIndex.MapAlbedo), &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(offset, count, null);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+    }
+
     private void AddMerged(GpuMerged g, Vector3 eye)
     {
         if (g.Meshes.Count == 0 || !Batching.BoxVisible(_planes, g.Min, g.Max)) return;
-        _mergedDraws.Add((g, Vector3.DistanceSquared(Vector3.Clamp(eye, g.Min, g.Max), eye)));
+        _mergedDraws.Add((g, Vector3.DistanceSquared(Vector3.Clamp(eye, g.Min, g.Max), eye), -1));
     }
 
     private Vector3 _eye;
@@ -828,6 +1040,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         fixed (Matrix4x4* p = g.Matrices) Raylib.DrawMeshInstanced(g.Prim.Lods[g.Detail], prog.Material, p, g.Count);
         if (g.Mirrored) Rlgl.SetCullFace(1);
         rs.DrawCalls++;
+       
         rs.TrianglesDrawn += g.Prim.Triangles[g.Detail] * g.Count;
         if (_inOverlay) OverlayInstanceTriangles += g.Prim.Triangles[g.Detail] * g.Count;
         else { InstancesByDetail[g.Detail] += g.Count; WorldInstanceTriangles += g.Prim.Triangles[g.Detail] * g.Count; }
@@ -853,13 +1066,14 @@ internal sealed unsafe class RenderDevice : IDisposable
     private const float OpenCone = -2f;
 
     /// <summary>The lights that matter most this frame: directional ones, those carried by the camera (the player's lamp), then the nearest.</summary>
-    private void PickLights(RenderSystem rs, Vector3 viewPos)
+    private void PickLights(RenderSystem rs, Vector3 viewPos, float fogDensity)
     {
         _lightPick.Clear();
         var camRoot = rs.ActiveCamera?.Transform.Root;
         foreach (var l in rs.Lights)
         {
             if (!l.IsActiveAndEnabled || l.CurrentIntensity <= 0f && l.Flicker <= 0f) continue;
+            if (l.Type != LightType.Directional && !Reaches(l, viewPos, fogDensity)) continue;
             float score = l.Type == LightType.Directional ? -2e9f
                 : camRoot != null && l.Transform.IsChildOf(camRoot) ? -1e9f
                 : Vector3.Distance(l.Transform.Position, viewPos) - l.Range;
@@ -895,15 +1109,43 @@ internal sealed unsafe class RenderDevice : IDisposable
     }
 
     /// <summary>
+    /// Whether a point or spot light can change a pixel of the view being drawn: its reach touches the view,
+    /// and the nearest point it reaches is not so deep in the fog that all it could add there (its colour at
+    /// full strength, with the highlight) comes to less than a quarter of a colour step.
+    /// </summary>
+    private bool Reaches(Light l, Vector3 viewPos, float fogDensity)
+    {
+        float range = MathF.Max(0.01f, l.Range);
+        var p = l.Transform.Position;
+        if (!Batching.SphereVisible(_planes, p, range)) return false;
+        float near = Vector3.Distance(p, viewPos) - range;
+        if (fogDensity <= 0f || near <= 0f) return true;
+        float strongest = MathF.Max(l.Color.R, MathF.Max(l.Color.G, l.Color.B)) * MathF.Max(l.CurrentIntensity, 0f) * 1.2f;
+        if (strongest <= 0f) return false;
+        float fogged = fogDensity * near;
+        // Left after the fog: e^-(density × distance)², against a quarter of 1/255.
+        return fogged * fogged < MathF.Log(strongest * 1020f);
+    }
+
+    /// <summary>
     /// The program to draw a box with: the one with the fewest light slots that hold the frame's lights reaching
     /// the box (a light beyond its range adds nothing there), given those lights and no light in its other slots.
     /// </summary>
-    private Program UseLights(Program[] programs, Vector3 min, Vector3 max)
+    private Program UseLights(Program[] programs, Vector3 min, Vector3 max) => UseLightSet(programs, LightsReaching(min, max));
+
+    /// <summary>The frame's lights (bits, in the order they were picked) whose reach touches a box.</summary>
+    private int LightsReaching(Vector3 min, Vector3 max)
     {
         int set = 0;
         if (_lit)
             for (int i = 0; i < _lightCount; i++)
                 if (_lDirectional[i] || Batching.SphereTouchesBox(_lPos[i], _lRange[i], min, max)) set |= 1 << i;
+        return set;
+    }
+
+    /// <summary>The program with the fewest light slots that hold the lights of <paramref name="set"/>, given those lights.</summary>
+    private Program UseLightSet(Program[] programs, int set)
+    {
         int count = System.Numerics.BitOperations.PopCount((uint)set);
         int b = 0;
         while (Shaders.LightSlots[b] < count) b++;
@@ -914,18 +1156,33 @@ internal sealed unsafe class RenderDevice : IDisposable
         for (int i = 0; i < _lightCount; i++)
         {
             if ((set & 1 << i) == 0) continue;
-            _sPos[n] = _lPos[i]; _sDir[n] = _lDir[i]; _sCol[n] = _lCol[i]; _sRange[n] = _lRange[i]; _sCos[n] = _lCos[i];
+            _sPos[n] = _lPos[i]; _sBack[n] = -_lDir[i]; _sCol[n] = _lCol[i]; _sInvRange[n] = 1f / _lRange[i]; _sCone[n] = Cone(_lCos[i]);
             n++;
         }
-        for (; n < p.Slots; n++) { _sPos[n] = _eye; _sDir[n] = Vector3.UnitY; _sCol[n] = Vector3.Zero; _sRange[n] = 1f; _sCos[n] = OpenCone; }
+        for (; n < p.Slots; n++)
+        {
+            _sPos[n] = _eye; _sBack[n] = -Vector3.UnitY; _sCol[n] = Vector3.Zero; _sInvRange[n] = 1f; _sCone[n] = Cone(OpenCone);
+        }
         if (p.Slots == 0) return p;
         var s = p.Shader;
         Raylib.SetShaderValueV(s, p.LightPos, _sPos, ShaderUniformDataType.Vec3, p.Slots);
-        Raylib.SetShaderValueV(s, p.LightDir, _sDir, ShaderUniformDataType.Vec3, p.Slots);
+        Raylib.SetShaderValueV(s, p.LightBack, _sBack, ShaderUniformDataType.Vec3, p.Slots);
         Raylib.SetShaderValueV(s, p.LightColor, _sCol, ShaderUniformDataType.Vec3, p.Slots);
-        Raylib.SetShaderValueV(s, p.LightRange, _sRange, ShaderUniformDataType.Float, p.Slots);
-        Raylib.SetShaderValueV(s, p.LightCos, _sCos, ShaderUniformDataType.Float, p.Slots);
+        Raylib.SetShaderValueV(s, p.LightInvRange, _sInvRange, ShaderUniformDataType.Float, p.Slots);
+        Raylib.SetShaderValueV(s, p.LightCone, _sCone, ShaderUniformDataType.Vec2, p.Slots);
         return p;
+    }
+
+    /// <summary>
+    /// A cone's fade as the scale and offset that take the cosine to the light's axis onto 0..1: 0 at the
+    /// cone's edge (cosine <paramref name="cos"/>), 1 from 0.3 of the way in; a light that shines all round
+    /// is 1 everywhere.
+    /// </summary>
+    internal static Vector2 Cone(float cos)
+    {
+        if (cos <= -1f) return new Vector2(0f, 1f);
+        float scale = 1f / (0.3f * (1f - MathF.Min(cos, 0.99999f)));
+        return new Vector2(scale, -cos * scale);
     }
 
     private void DrawParticles(RenderSystem rs, Quaternion camRot, LayerMask mask)
@@ -965,6 +1222,7 @@ internal sealed unsafe class RenderDevice : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
             rs.DrawCalls++;
+           
             rs.TrianglesDrawn += pool.Count * 2;
         }
         if (any)

@@ -70,6 +70,12 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
         else if (mean < 1.0 / 80.0) RenderScale = MathF.Min(1f, RenderScale + 0.05f);
     }
 
+    /// <summary>
+    /// Side of the cells, in metres, that level layouts are cut into for drawing (each lit only by the lights
+    /// that reach it; see <see cref="LevelGeometry.LayoutCellSize"/>). A change rebuilds the layouts' meshes.
+    /// </summary>
+    public float LayoutCellSize { get; set; } = LevelGeometry.LayoutCellSize;
+
     /// <summary>Frames drawn (0 while headless).</summary>
     public int FramesDrawn { get; private set; }
     /// <summary>Frames in which the world itself was drawn (fewer than <see cref="FramesDrawn"/> while its picture is kept; see <see cref="WorldPicture"/>).</summary>

@@ -150,24 +150,29 @@ internal static class Shaders
         uniform float grain;
         uniform float time;
         uniform vec3 lightPos[SLOTS];
-        uniform vec3 lightDir[SLOTS];
+        uniform vec3 lightBack[SLOTS];
         uniform vec3 lightColor[SLOTS];
-        uniform float lightRange[SLOTS];
-        uniform float lightCos[SLOTS];
+        uniform float lightInvRange[SLOTS];
+        uniform vec2 lightCone[SLOTS];
         out vec4 finalColor;
         // Light i, always called with a constant i so that every array index is known when compiling.
+        // The divisions are made once per light on the CPU: its reach comes as 1 / range, its cone as the
+        // scale and offset that take the cosine to the axis onto the spot's fade (0 outside, 1 inside; a
+        // light that shines all round has scale 0 and offset 1).
         void addLight(const int i, vec3 n, vec3 v, inout vec3 light)
         {
             vec3 d = lightPos[i] - fragPos;
             float q = max(dot(d, d), 1e-8);
             float inv = inversesqrt(q);
             vec3 l = d * inv;
-            float x = clamp(1.0 - q * inv / lightRange[i], 0.0, 1.0);
-            float att = x * x * smoothstep(lightCos[i], mix(lightCos[i], 1.0, 0.3), dot(-l, lightDir[i]));
+            float x = clamp(1.0 - q * inv * lightInvRange[i], 0.0, 1.0);
+            float c = clamp(dot(l, lightBack[i]) * lightCone[i].x + lightCone[i].y, 0.0, 1.0);
+            float att = x * x * (c * c * (3.0 - 2.0 * c));
             // Wrapped diffuse: (n·l + 0.15) / 1.15.
             float diff = max(dot(n, l) * 0.8695652 + 0.1304348, 0.0);
-            // A little highlight: (n·h)^24 × 0.2.
-            float s = max(dot(n, normalize(l + v)), 0.0);
+            // A little highlight: (n·h)^24 × 0.2, h the half vector (l + v) normalised.
+            vec3 hv = l + v;
+            float s = max(dot(n, hv), 0.0) * inversesqrt(max(dot(hv, hv), 1e-8));
             float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4;
             diff += s8 * s8 * s8 * 0.2;
             light += lightColor[i] * (att * diff);

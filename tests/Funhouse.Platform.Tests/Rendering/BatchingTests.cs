@@ -80,6 +80,50 @@ public sealed class BatchingLogicTests
         }
     }
 
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(7, 6)]
+    [InlineData(42, 12)]
+    [InlineData(99, 1)]
+    public void Grouped_cells_keep_every_light_that_reaches_them_in_few_draws_of_one_material(int seed, int budget)
+    {
+        var rng = new Random(seed);
+        int n = 5 + rng.Next(60);
+        var part = new int[n]; var lights = new int[n]; var weight = new float[n];
+        for (int i = 0; i < n; i++) { part[i] = rng.Next(3); lights[i] = rng.Next(256) & rng.Next(256); weight[i] = (float)rng.NextDouble() * 0.2f; }
+        var groupOf = new int[n]; var groupLights = new int[n];
+        int count = Batching.GroupCells(part, lights, weight, budget, groupOf, groupLights);
+        int parts = part.Distinct().Count();
+        Assert.InRange(count, parts, Math.Max(budget, parts));
+        for (int g = 0; g < count; g++)
+        {
+            var members = Enumerable.Range(0, n).Where(i => groupOf[i] == g).ToList();
+            Assert.NotEmpty(members);
+            Assert.Single(members.Select(i => part[i]).Distinct());
+            // A group takes exactly its cells' lights: none missing, none extra.
+            Assert.Equal(members.Aggregate(0, (m, i) => m | lights[i]), groupLights[g]);
+        }
+    }
+
+    [Fact]
+    public void The_near_floor_keeps_its_few_lights_while_far_cells_share_a_draw()
+    {
+        // The floor at the player's feet (most of the screen) is lit by the player's lamp alone; three far cells
+        // each by other lamps. Two draws: the near one keeps its two-slot program, the far ones go together.
+        int[] part = [0, 0, 0, 0];
+        int[] lights = [0b1, 0b1110, 0b1_0110, 0b11_0000];
+        float[] weight = [0.6f, 0.02f, 0.02f, 0.01f];
+        var groupOf = new int[4]; var groupLights = new int[4];
+        Assert.Equal(2, Batching.GroupCells(part, lights, weight, 2, groupOf, groupLights));
+        Assert.Equal(0b1, groupLights[groupOf[0]]);
+        Assert.Equal(groupOf[1], groupOf[2]);
+        Assert.Equal(groupOf[1], groupOf[3]);
+        Assert.Equal(2, Batching.SlotsFor(groupLights[groupOf[0]]));
+        // Cells that cost nothing to join (one light each, two slots either way) join even under the budget.
+        Assert.Equal(1, Batching.GroupCells([0, 0], [0b1, 0b10], [0.5f, 0.5f], 8, groupOf, groupLights));
+        Assert.Equal(0b11, groupLights[0]);
+    }
+
     [Fact]
     public void Still_props_join_a_cell_and_leave_it_when_they_move()
     {
@@ -227,26 +271,91 @@ public sealed class PreparedResourcesTests
     }
 
     [Fact]
-    public void A_layout_cut_into_cells_keeps_every_triangle_where_it_stood()
+    public void A_layout_cut_into_cells_covers_the_same_surface_with_no_faces_inside_it()
     {
         var go = new GameObject("Level");
         go.Transform.Position = new Vector3(-30, 0, 5);
         var layout = go.AddComponent<LevelLayout>();
-        layout.Grid = ["##############################", "#............................#", "#....o.........=.............#", "##############################"];
+        layout.Grid = ["##############################", "#............................#", "#....o...c.....=.............#", "##############################"];
+        layout.PropMaterial = "checks";
         var whole = LevelGeometry.Build(layout);
-        var cells = LevelGeometry.BuildCells(layout, wholeBelow: 0);
-        Assert.True(cells.Count > whole.Count, "a 60 m layout spans more than one 24 m cell");
+        var cells = LevelGeometry.BuildCells(layout, cellSize: 8f);
+        Assert.Equal(whole.Select(p => p.Material).OrderBy(m => m), cells.Select(p => p.Material).OrderBy(m => m));
+        Assert.Contains(cells, p => p.Material == "checks"); // the crate in the props' material, not the walls'
         foreach (var (mat, mesh) in whole)
         {
-            int inCells = cells.Where(c => c.Material == mat).Sum(c => c.Mesh.TriangleCount);
-            Assert.Equal(mesh.TriangleCount, inCells);
+            var part = cells.Single(c => c.Material == mat);
+            if (mat != "checks") Assert.True(part.Cells.Count > 1, $"{mat}: a 60 m layout spans several 8 m cells");
+            // The same area facing each way (a cut adds no face and loses none), and every cell's triangles
+            // inside that cell, in world space.
+            foreach (var axis in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+            {
+                double a = Area(mesh.Positions, mesh.Normals, mesh.Indices, 0, mesh.Indices.Count, axis);
+                double b = part.Cells.Sum(c => Area(part.Mesh.Pieces[c.Piece].Positions, part.Mesh.Pieces[c.Piece].Normals,
+                    part.Mesh.Pieces[c.Piece].Indices.Select(i => (int)i).ToList(), c.First, c.Count, axis));
+                Assert.InRange(b, a - 1e-2, a + 1e-2);
+            }
+            // The texture runs on across every cut: each vertex has the coordinates the uncut face gives its place.
+            // (Each face of a piece is four vertices; the uncut face is the one under the face's middle.)
+            foreach (var piece in part.Mesh.Pieces)
+                for (int f = 0; f < piece.Positions.Count; f += 4)
+                {
+                    var middle = (piece.Positions[f] + piece.Positions[f + 2]) / 2 - go.Transform.Position;
+                    for (int i = f; i < f + 4; i++)
+                    {
+                        var p = piece.Positions[i] - go.Transform.Position;
+                        var uv = UvOfUncut(mesh, middle, p, piece.Normals[i]);
+                        Assert.True(uv.HasValue, $"{mat}: no uncut face under {middle}");
+                        Assert.True(Vector2.Distance(uv!.Value, piece.UVs[i]) < 1e-3f, $"{mat}: at {p} the texture is at {piece.UVs[i]}, uncut {uv}");
+                    }
+                }
+            foreach (var c in part.Cells)
+            {
+                Assert.True(c.Max.X - c.Min.X <= 8.001f && c.Max.Z - c.Min.Z <= 8.001f, $"{mat}: a cell {c.Min}..{c.Max} wider than 8 m");
+                var piece = part.Mesh.Pieces[c.Piece];
+                for (int i = c.First; i < c.First + c.Count; i++)
+                {
+                    var p = piece.Positions[piece.Indices[i]];
+                    Assert.True(p.X >= c.Min.X - 1e-3f && p.X <= c.Max.X + 1e-3f && p.Z >= c.Min.Z - 1e-3f && p.Z <= c.Max.Z + 1e-3f);
+                }
+            }
         }
         // The cells' meshes are in world space: their bounds lie over the layout's world bounds.
         var (min, max) = whole.Aggregate((Min: new Vector3(float.MaxValue), Max: new Vector3(float.MinValue)),
             (acc, p) => { var (a, b) = p.Mesh.Bounds(); return (Vector3.Min(acc.Min, a), Vector3.Max(acc.Max, b)); });
-        var worldMin = cells.Select(c => c.Mesh.Min).Aggregate(Vector3.Min);
-        var worldMax = cells.Select(c => c.Mesh.Max).Aggregate(Vector3.Max);
-        Assert.Equal(min + go.Transform.Position, worldMin);
-        Assert.Equal(max + go.Transform.Position, worldMax);
+        Assert.Equal(min + go.Transform.Position, cells.Select(c => c.Mesh.Min).Aggregate(Vector3.Min));
+        Assert.Equal(max + go.Transform.Position, cells.Select(c => c.Mesh.Max).Aggregate(Vector3.Max));
+    }
+
+    /// <summary>The texture coordinates that the uncut box face (four vertices each, as boxes are made) under <paramref name="on"/> gives the point <paramref name="p"/> of its plane.</summary>
+    private static Vector2? UvOfUncut(MeshData whole, Vector3 on, Vector3 p, Vector3 normal)
+    {
+        for (int f = 0; f * 4 < whole.Positions.Count; f++)
+        {
+            int a = f * 4;
+            if (Vector3.Dot(whole.Normals[a], normal) < 0.99f) continue;
+            var pa = whole.Positions[a];
+            if (MathF.Abs(Vector3.Dot(on - pa, normal)) > 1e-3f) continue;
+            var lo = Vector3.Min(Vector3.Min(pa, whole.Positions[a + 1]), whole.Positions[a + 2]) - new Vector3(1e-3f);
+            var hi = Vector3.Max(Vector3.Max(pa, whole.Positions[a + 1]), whole.Positions[a + 2]) + new Vector3(1e-3f);
+            if (Vector3.Clamp(on, lo, hi) != on) continue;
+            Vector3 du = whole.Positions[a + 1] - pa, dv = whole.Positions[a + 3] - pa;
+            var ua = whole.UVs[a];
+            return ua + Vector3.Dot(p - pa, du) / du.LengthSquared() * (whole.UVs[a + 1] - ua)
+                      + Vector3.Dot(p - pa, dv) / dv.LengthSquared() * (whole.UVs[a + 3] - ua);
+        }
+        return null;
+    }
+
+    /// <summary>The area of the triangles [first, first + count) of an index list whose normal is <paramref name="facing"/>.</summary>
+    private static double Area(IReadOnlyList<Vector3> pos, IReadOnlyList<Vector3> normals, IReadOnlyList<int> idx, int first, int count, Vector3 facing)
+    {
+        double sum = 0;
+        for (int i = first; i < first + count; i += 3)
+        {
+            if (Vector3.Dot(normals[idx[i]], facing) < 0.99f) continue;
+            sum += Vector3.Cross(pos[idx[i + 1]] - pos[idx[i]], pos[idx[i + 2]] - pos[idx[i]]).Length() / 2;
+        }
+        return sum;
     }
 }
