@@ -121,6 +121,33 @@ internal static class UiRenderer
         return true;
     }
 
+    /// <summary>
+    /// Makes the shortcuts' shaders and bakes the large textured images of a scene built ahead (a loading screen
+    /// shows meanwhile), so that its first frame does not: a bake draws, reads back and scans a screen-sized texture.
+    /// </summary>
+    internal static void PrepareShortcuts(Scene scene, int w, int h)
+    {
+        if (!Shortcuts || w <= 0 || h <= 0 || !ShadersReady()) return;
+        float scale = UiLayout.CanvasScale(w, h);
+        foreach (var go in scene.AllObjects())
+            foreach (var c in go.Components)
+            {
+                // Buttons tint their image as they are pressed: only images drawn in their own colour are baked ahead.
+                if (c is not Image img || !img.Enabled || string.IsNullOrEmpty(img.Texture) || img.Color.A <= 0f || img.FillAmount < 1f
+                    || img.FillMethod == FillMethod.Radial || img.PreserveAspect || go.GetComponent<Button>() != null || !ShownAtStart(go)) continue;
+                var r = UiSystem.RectOf(go).Scaled(scale);
+                if (r.Width * r.Height >= BigArea) BakedFor(r, C(img.Color), img.Texture);
+            }
+    }
+
+    /// <summary>Whether an object of a scene built ahead will be shown when it starts (its panels open later, and bake then).</summary>
+    private static bool ShownAtStart(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (!t.GameObject.ActiveSelf) return false;
+        return true;
+    }
+
     private static void FlatFill(UiRect r, RlColor c)
     {
         ShortcutDraws++;
@@ -142,6 +169,10 @@ internal static class UiRenderer
 
     private static readonly Dictionary<BakeKey, Baked> BakedImages = new();
 
+    /// <summary>Baked images held now, and how many bakes were made in this window's life.</summary>
+    internal static int BakedCount => BakedImages.Count;
+    internal static int BakesMade;
+
     /// <summary>Rows of the baked image taken together when its transparent runs are left out.</summary>
     private const int BandRows = 16;
 
@@ -152,13 +183,7 @@ internal static class UiRenderer
     {
         if (!Whole(r.X) || !Whole(r.Y) || !Whole(r.Width) || !Whole(r.Height)) return false;
         int x0 = (int)MathF.Round(r.X), y0 = (int)MathF.Round(r.Y), w = (int)MathF.Round(r.Width), h = (int)MathF.Round(r.Height);
-        var key = new BakeKey(texture, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), w, h);
-        if (!BakedImages.TryGetValue(key, out var baked))
-        {
-            if (BakedImages.Count >= 8) ReleaseBaked(); // sizes and colours come and go with the window and the panels
-            baked = Bake(Tex(texture), c, w, h);
-            BakedImages[key] = baked;
-        }
+        var baked = BakedFor(r, c, texture)!;
         ShortcutDraws++;
         PixelsLeftOut += baked.LeftOut;
         if (baked.Pieces.Count == 0) return true;
@@ -169,6 +194,20 @@ internal static class UiRenderer
             Raylib.DrawTexturePro(tex, new Rectangle(px, h - py - ph, pw, -ph), new Rectangle(x0 + px, y0 + py, pw, ph), Vector2.Zero, 0f, RlColor.White);
         Raylib.EndShaderMode();
         return true;
+    }
+
+    /// <summary>The baked copy of an image at this size and colour, made now when there is none; null off whole pixels.</summary>
+    private static Baked? BakedFor(UiRect r, RlColor c, string texture)
+    {
+        if (!Whole(r.X) || !Whole(r.Y) || !Whole(r.Width) || !Whole(r.Height)) return null;
+        int w = (int)MathF.Round(r.Width), h = (int)MathF.Round(r.Height);
+        var key = new BakeKey(texture, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), w, h);
+        if (BakedImages.TryGetValue(key, out var baked)) return baked;
+        if (BakedImages.Count >= 16) ReleaseBaked(); // sizes and colours come and go with the window and the panels
+        baked = Bake(Tex(texture), c, w, h);
+        BakesMade++;
+        BakedImages[key] = baked;
+        return baked;
     }
 
     private static unsafe Baked Bake(Texture2D t, RlColor c, int w, int h)
@@ -183,8 +222,6 @@ internal static class UiRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
         // Which pixels show: per band of rows, what lies left and right of the widest run transparent in every row.
         var img = Raylib.LoadImageFromTexture(baked.Target.Texture);
         try

@@ -312,10 +312,13 @@ public sealed class UiSystem : EngineSystem
         if (input.AnyKeyDown || input.GamepadUsed || (input.PointerCaptured && input.MouseDelta != Vector2.Zero)) _touchSeen = false;
     }
 
-    /// <summary>The fonts of a scene built ahead are made while the screen before it shows, not in its first frame.</summary>
+    /// <summary>The fonts and baked images of a scene built ahead are made while the screen before it shows, not in its first frame.</summary>
     protected internal override void ScenePrepared(Scene scene)
     {
-        if (WindowHost.IsOpen) UiRenderer.MakeFonts(scene, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        if (!WindowHost.IsOpen) return;
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        UiRenderer.MakeFonts(scene, w, h);
+        UiRenderer.PrepareShortcuts(scene, w, h);
     }
 
     protected internal override void SceneUnloaded(Scene scene) { _pointers.Clear(); _captureLocked = false; _lookerSeen = false; _captureFreed = false; _topModal = null; }

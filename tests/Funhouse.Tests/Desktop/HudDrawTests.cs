@@ -91,4 +91,28 @@ public class HudDrawTests(ITestOutputHelper output)
         output.WriteLine($"{bytes / 20} bytes allocated a frame by the interface's drawing");
         Assert.Equal(0, bytes);
     }
+
+    [WindowFact]
+    public void A_level_built_ahead_behind_the_loading_screen_bakes_its_vignette_before_its_first_frame()
+    {
+        TestDisplay.Ensure();
+        var level = LevelRef.All().Single(l => l.Label == "Story 4");
+        using var engine = level.CreateEngine(GameHarness.Content);
+        using var host = new WindowHost(engine, "Funhouse tests");
+        // A window size of its own, so that nothing baked by another test fits.
+        host.Open(1200, 675, vsync: false);
+        var rs = engine.GetSystem<RenderSystem>();
+        rs.AutoScale = false; rs.RenderScale = 1f;
+        engine.LoadNow("Loading");
+        host.Step(1f / 60f, readInput: false);
+        int before = InterfaceShortcuts.BakesMade;
+        engine.PrepareScene(level.Scene); // what the loading screen does while it shows
+        int prepared = InterfaceShortcuts.BakesMade;
+        engine.LoadNow(level.Scene);
+        host.Step(1f / 60f, readInput: false);
+        output.WriteLine($"bakes: {before} before, {prepared} after building the level ahead, {InterfaceShortcuts.BakesMade} after its first frame ({InterfaceShortcuts.Used} images by a shortcut)");
+        Assert.True(prepared > before, "building the level ahead baked nothing");
+        Assert.Equal(prepared, InterfaceShortcuts.BakesMade);
+        Assert.True(InterfaceShortcuts.Used >= 2, "the level's first frame draws its veils the plain way");
+    }
 }

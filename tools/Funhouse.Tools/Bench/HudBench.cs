@@ -130,6 +130,9 @@ public static class InterfaceShortcuts
     /// <summary>Off: every graphic is drawn the plain way.</summary>
     public static bool On { get => UiRenderer.Shortcuts; set => UiRenderer.Shortcuts = value; }
 
+    /// <summary>Bakes of large images made so far in this process (a scene built ahead makes its own before it starts).</summary>
+    public static int BakesMade => UiRenderer.BakesMade;
+
     /// <summary>Of the last frame drawn: images drawn by a shortcut.</summary>
     public static int Used => UiRenderer.ShortcutDraws;
 
