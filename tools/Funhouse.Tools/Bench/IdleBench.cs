@@ -106,6 +106,9 @@ public sealed class IdleBench : Benchmark
     /// <summary>A screen's frame without the cap: whole, with the world drawn every frame, the world alone, the interface alone, neither.</summary>
     private static void TakeApart(string screen, Engine engine, WindowHost host, List<Row> parts)
     {
+        // The adaptive scale moves while the parts run; the screens measured after them start where it was.
+        var rs = engine.GetSystem<RenderSystem>();
+        float scale = rs.RenderScale;
         engine.Services.Settings.SetInt(FramePacer.SettingKey, -1);
         try
         {
@@ -125,6 +128,7 @@ public sealed class IdleBench : Benchmark
             RenderDevice.SkipInterface = false;
             WorldPicture.SkipWorld = false;
             engine.Services.Settings.SetInt(FramePacer.SettingKey, 0);
+            rs.RenderScale = scale;
         }
     }
 
