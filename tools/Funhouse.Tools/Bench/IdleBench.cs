@@ -200,14 +200,7 @@ public sealed class IdleBench : Benchmark
             {
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
-                if (picture)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableColorBlend();
-                    Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableColorBlend();
-                }
+                if (picture) WorldPicture.Copy(rt.Texture, w, h);
                 Raylib.EndDrawing();
                 pacer.Wait(cap);
                 frames++;
