@@ -164,18 +164,49 @@ internal sealed class WorldPicture
     /// </summary>
     public void Show(int w, int h)
     {
-        if (!_haveTarget) return;
-        int tw = _target.Texture.Width, th = _target.Texture.Height;
+        if (_haveTarget) Copy(_target.Texture, w, h);
+    }
+
+    /// <summary>A shader that only samples its texture: the cheapest full-window copy software GL offers (it has no colours to multiply).</summary>
+    private const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
+    private static Shader _copy;
+    private static bool _copyMade;
+
+    /// <summary>Draws a render texture (stored bottom up) over the whole window, unblended, with the copy shader.</summary>
+    internal static void Copy(Texture2D texture, int w, int h)
+    {
+        if (!_copyMade)
+        {
+            _copy = Raylib.LoadShaderFromMemory(null, CopyFragment);
+            _copyMade = true;
+        }
+        bool own = Raylib.IsShaderValid(_copy) && _copy.Id != Rlgl.GetShaderIdDefault();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        // Render textures are stored bottom up.
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (own) Raylib.BeginShaderMode(_copy);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (own) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
 
+    /// <summary>Drops the copy shader (the window is about to close).</summary>
+    internal static void ReleaseShared()
+    {
+        if (_copyMade && Raylib.IsShaderValid(_copy) && _copy.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_copy);
+        _copyMade = false;
+    }
+
     public void Release()
     {
+        ReleaseShared();
         if (_haveTarget) Raylib.UnloadRenderTexture(_target);
         _haveTarget = false;
         _valid = false;

@@ -112,7 +112,7 @@ public class PausedPictureTests(ITestOutputHelper output)
     }
 
     [WindowFact]
-    public void The_menu_draws_its_backdrop_at_half_the_rate_and_a_level_draws_live()
+    public void The_menu_draws_its_backdrop_at_half_the_rate_and_a_cutscene_and_a_level_draw_live()
     {
         TestDisplay.Ensure();
         using var h = new GameHarness();
@@ -130,7 +130,15 @@ public class PausedPictureTests(ITestOutputHelper output)
         Assert.True(new HashSet<(int, int, int)>(Enumerable.Range(0, menu.Width / 4).Select(x => menu.At(x, menu.Height / 2))).Count > 8,
                     "the backdrop should show behind the menu");
 
+        // The cutscene films the same scenery with a camera of its own: every frame.
         h.Store.SetString(Keys.Mode, Values.Story);
+        h.Store.SetInt(Keys.Level, 0);
+        h.Load(Scenes.CutScene);
+        Steps(host, 5);
+        drawn = rs.WorldFramesDrawn;
+        Steps(host, 20);
+        Assert.Equal(drawn + 20, rs.WorldFramesDrawn);
+
         h.Store.SetInt(Keys.Level, 2);
         h.Load(Scenes.MainScene);
         Steps(host, 5);

@@ -106,6 +106,9 @@ public sealed class IdleBench : Benchmark
     /// <summary>A screen's frame without the cap: whole, with the world drawn every frame, the world alone, the interface alone, neither.</summary>
     private static void TakeApart(string screen, Engine engine, WindowHost host, List<Row> parts)
     {
+        // The adaptive scale moves while the parts run; the screens measured after them start where it was.
+        var rs = engine.GetSystem<RenderSystem>();
+        float scale = rs.RenderScale;
         engine.Services.Settings.SetInt(FramePacer.SettingKey, -1);
         try
         {
@@ -125,6 +128,7 @@ public sealed class IdleBench : Benchmark
             RenderDevice.SkipInterface = false;
             WorldPicture.SkipWorld = false;
             engine.Services.Settings.SetInt(FramePacer.SettingKey, 0);
+            rs.RenderScale = scale;
         }
     }
 
@@ -196,14 +200,7 @@ public sealed class IdleBench : Benchmark
             {
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
-                if (picture)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableColorBlend();
-                    Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableColorBlend();
-                }
+                if (picture) WorldPicture.Copy(rt.Texture, w, h);
                 Raylib.EndDrawing();
                 pacer.Wait(cap);
                 frames++;
