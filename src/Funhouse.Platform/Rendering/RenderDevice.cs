@@ -905,6 +905,13 @@ internal sealed unsafe class RenderDevice : IDisposable
     private int _countedFrame = -1;
     /// <summary>For measuring only: whether walls hide figures behind them (on unless a tool turns it off).</summary>
     internal static bool WallCulling = true;
+    /// <summary>For measuring only: whether the fog hides figures past its full density (on unless a tool turns it off).</summary>
+    internal static bool FogCulling = true;
+    /// <summary>
+    /// For measuring only: whether solid instances are drawn at their own levels of detail (on unless a tool
+    /// turns it off; off, a mesh's instances share one draw at the finest level any of them needs).
+    /// </summary>
+    internal static bool DetailSplits = true;
 
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<LevelLayout, WallOcclusion> _occlusion = new();
     /// <summary>The walls of the layout the eye stands in (null when none can hide anything), with the eye in its space.</summary>
@@ -921,7 +928,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         // The fog hides a figure only where whatever is behind it shows the fog colour too: farther walls are as
         // deep in the fog, and the background must be the fog's colour.
         var look = engine == null ? null : SceneLook.Of(engine.ActiveScene);
-        float density = _inOverlay || PlainShading || look == null || !SameColour(look.BackgroundOrFog, look.Fog) ? 0f : look.FogDensity;
+        float density = _inOverlay || PlainShading || !FogCulling || look == null || !SameColour(look.BackgroundOrFog, look.Fog) ? 0f : look.FogDensity;
         _fogHides = density > 0f ? FogHidesAt / density : float.PositiveInfinity;
         _walls = null;
         var rs = engine?.FindSystem<RenderSystem>();
@@ -963,7 +970,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         // A level that is the finer one's mesh (a box) is that level.
         while (detail > 0 && prim.Triangles[detail] == prim.Triangles[detail - 1]) detail--;
         bool mirrored = world.GetDeterminant() < 0f;
-        bool blended = r.Color.A < 0.999f;
+        bool blended = r.Color.A < 0.999f || !DetailSplits;
         if (!_groups.TryGetValue((r.Mesh, tex, mirrored, blended), out var family))
             _groups[(r.Mesh, tex, mirrored, blended)] = family = new InstanceGroup?[MeshData.DetailLevels];
         // See-through instances are drawn back to front in runs of one mesh and texture: a run is one group, at

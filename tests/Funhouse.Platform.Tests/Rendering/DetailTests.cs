@@ -225,6 +225,20 @@ public sealed class DetailPixelTests
         Assert.All(far, f => Assert.Equal(0, f.GetComponent<MeshRenderer>()!.DrawnDetail));
     }
 
+    [WindowTheory]
+    [InlineData("cylinder", 0.05f, 2f, 0.05f, 2)]  // a long thin pole: as coarse as its girth allows, however long
+    [InlineData("cylinder", 2f, 0.1f, 2f, 0)]      // a wide disc: its rings are big on screen
+    [InlineData("capsule", 0.1f, 1.5f, 0.1f, 0)]   // a long capsule: its caps' curve runs along its length
+    [InlineData("sphere", 0.1f, 0.1f, 0.1f, 2)]
+    public void A_figures_level_follows_the_size_of_its_rounds_on_screen(string mesh, float sx, float sy, float sz, int detail)
+    {
+        using var rig = new DrawRig(640, 360);
+        rig.Camera(Vector3.Zero, Vector3.Zero);
+        var part = rig.Mesh("Part", mesh, new(0, 0, 4), new(sx, sy, sz), PColor.White);
+        rig.Draw();
+        Assert.Equal(detail, part.GetComponent<MeshRenderer>()!.DrawnDetail);
+    }
+
     [WindowFact]
     public void Splits_past_the_allowance_fold_into_the_finer_draw_of_their_mesh()
     {
