@@ -315,7 +315,8 @@ public sealed class UiSystem : EngineSystem
     /// <summary>The fonts of a scene built ahead are made while the screen before it shows, not in its first frame.</summary>
     protected internal override void ScenePrepared(Scene scene)
     {
-        if (WindowHost.IsOpen) UiRenderer.MakeFonts(scene, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        // Only in the window's own frame: a headless engine (a test beside a window, on another thread) never touches the GL.
+        if (WindowHost.IsOpen && WindowHost.DrawingEngine == Engine) UiRenderer.MakeFonts(scene, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
     }
 
     protected internal override void SceneUnloaded(Scene scene) { _pointers.Clear(); _captureLocked = false; _lookerSeen = false; _captureFreed = false; _topModal = null; }
