@@ -230,8 +230,11 @@ public sealed class AudioSystem : EngineSystem
         {
             var dev = new RaylibAudioDevice();
             // Every clip is made on the synthesiser's worker (started at launch, or now), none in the middle of play.
-            AudioSynth.PrepareInBackground();
-            if (dev.Open()) _device = dev;
+            // The device plays once the worker is done: started at launch it is by the time the window is open, and
+            // the first sounds come out on time (a device that starts playing while the worker still runs puts its
+            // first sound out late against the next ones).
+            var made = AudioSynth.PrepareInBackground();
+            if (dev.Open()) { _device = dev; made.Wait(); }
             else NoteSilent("audio: no audio device, sound runs silently");
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)

@@ -285,7 +285,7 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
     protected internal override void ScenePrepared(Scene scene)
     {
         // Only for a window's engine; and nothing is kept for a scene no longer waiting to be loaded.
-        if (!WindowHost.IsOpen || WindowHost.DrawingEngine is { } drawing && drawing != Engine) return;
+        if (!WindowHost.IsOpen || WindowHost.DrawingEngine != Engine) return;
         if (_warming.Any(w => !Engine.IsPrepared(w.Scene.Name) || w.Scene.IsLive))
         {
             var keep = _warming.Where(w => Engine.IsPrepared(w.Scene.Name) && !w.Scene.IsLive).ToList();

@@ -315,7 +315,8 @@ public sealed class UiSystem : EngineSystem
     /// <summary>The fonts and baked images of a scene built ahead are made while the screen before it shows, not in its first frame.</summary>
     protected internal override void ScenePrepared(Scene scene)
     {
-        if (!WindowHost.IsOpen) return;
+        // Only in the window's own frame: a headless engine (a test beside a window, on another thread) never touches the GL.
+        if (!WindowHost.IsOpen || WindowHost.DrawingEngine != Engine) return;
         int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
         UiRenderer.MakeFonts(scene, w, h);
         UiRenderer.PrepareShortcuts(scene, w, h);

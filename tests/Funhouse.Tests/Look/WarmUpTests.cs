@@ -17,9 +17,22 @@ public class WarmUpTests : IDisposable
     private readonly Engine _engine;
     private readonly WindowHost _host;
 
+    private static Engine? _keeperEngine;
+    private static WindowHost? _keeper;
+
     public WarmUpTests()
     {
         TestDisplay.Ensure();
+        // One window kept open for these tests (as the look pictures keep one): each test's host takes it over
+        // instead of opening and closing a window of its own.
+        if (!WindowHost.IsOpen)
+        {
+            _keeper?.Dispose();
+            _keeperEngine?.Dispose();
+            _keeperEngine = new Engine();
+            _keeper = new WindowHost(_keeperEngine, "Funhouse tests");
+            _keeper.Open(640, 360, vsync: false);
+        }
         GameManager.nextBool = false;
         GameManager.homeBool = false;
         _engine = GameSetup.CreateEngine(new Services { Settings = _store, Analytics = new RecordingAnalytics() }, GameHarness.Content);
