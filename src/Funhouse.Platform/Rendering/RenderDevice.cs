@@ -74,6 +74,8 @@ internal sealed unsafe class RenderDevice : IDisposable
     private readonly bool _lit;
     /// <summary>The merged and instanced programs, one for each entry of <see cref="Shaders.LightSlots"/>.</summary>
     private readonly Program[] _merged, _instanced;
+    /// <summary>The merged programs written for the level layouts' plain surfaces (no emission, rim, glow or unlit parts).</summary>
+    private readonly Program[] _layout;
 
     // The frame's lights (at most eight), in order of importance.
     private readonly bool[] _lDirectional = new bool[Shaders.MaxLights];
@@ -104,7 +106,8 @@ internal sealed unsafe class RenderDevice : IDisposable
     {
         _merged = Array.ConvertAll(Shaders.LightSlots, n => Make(Shaders.WorldVertex, instanced: false, n));
         _instanced = Array.ConvertAll(Shaders.LightSlots, n => Make(Shaders.InstancedVertex, instanced: true, n));
-        _lit = _merged.Concat(_instanced).All(p => p.Shader.Id != Rlgl.GetShaderIdDefault());
+        _layout = Array.ConvertAll(Shaders.LightSlots, n => Make(Shaders.WorldVertex, instanced: false, n, plainSurface: true));
+        _lit = _merged.Concat(_instanced).Concat(_layout).All(p => p.Shader.Id != Rlgl.GetShaderIdDefault());
         if (!_lit) Log.Error("the world shader did not compile; drawing unlit");
         // Everything a level draws is made now (the window just opened), never in the middle of play.
         foreach (var name in ProceduralTextures.MaterialNames) Texture(name);
@@ -121,10 +124,10 @@ internal sealed unsafe class RenderDevice : IDisposable
     /// <summary>For measuring only: the interface is not drawn.</summary>
     internal static bool SkipInterface;
 
-    private static Program Make(string vertex, bool instanced, int slots)
+    private static Program Make(string vertex, bool instanced, int slots, bool plainSurface = false)
     {
         var p = new Program { Slots = slots };
-        var shader = Raylib.LoadShaderFromMemory(vertex, PlainShading ? Shaders.PlainFragment : Shaders.WorldFragment(slots));
+        var shader = Raylib.LoadShaderFromMemory(vertex, PlainShading ? Shaders.PlainFragment : Shaders.WorldFragment(slots, plainSurface));
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         else if (instanced)
@@ -439,6 +442,7 @@ internal sealed unsafe class RenderDevice : IDisposable
             PickLights(rs, pos, look.FogDensity);
             foreach (var p in _merged) SetFrameUniforms(p, rs, pos, look);
             foreach (var p in _instanced) SetFrameUniforms(p, rs, pos, look);
+            if (!overlay) foreach (var p in _layout) SetFrameUniforms(p, rs, pos, look);
         }
         var mask = cam.CullingMask;
         _stamp++;
@@ -488,7 +492,7 @@ internal sealed unsafe class RenderDevice : IDisposable
                 else
                 {
                     var grp = _groups2[group];
-                    var prog = UseLightSet(_merged, grp.Lights);
+                    var prog = UseLightSet(_layout, grp.Lights);
                     for (int piece = 0; piece < g.Meshes.Count; piece++)
                     {
                         var (offset, count) = grp.Ranges[piece];
@@ -966,7 +970,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         if (_haveTarget) Raylib.UnloadRenderTexture(_target);
         _haveTarget = false;
         _primitives.Clear(); _levels.Clear(); _textures.Clear(); _propMeshes.Clear();
-        foreach (var p in _merged.Concat(_instanced))
+        foreach (var p in _merged.Concat(_instanced).Concat(_layout))
             if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);
     }
 }
