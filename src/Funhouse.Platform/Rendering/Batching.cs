@@ -4,7 +4,8 @@ namespace Funhouse.Platform.Rendering;
 
 /// <summary>
 /// How the world is cut into few draws. Props that stand still are merged, per texture and layer, into one
-/// mesh for each square cell of <see cref="PropCellSize"/> metres (the level layouts use <see cref="CellSize"/>); whatever moves is drawn
+/// mesh for each square cell of <see cref="PropCellSize"/> metres (the level layouts are cut finer, see
+/// <see cref="LevelGeometry.LayoutCellSize"/>, and drawn in groups, see <see cref="GroupCells"/>); whatever moves is drawn
 /// instanced, one draw per mesh and texture. A prop counts as standing still once its world matrix and look
 /// have not changed for <see cref="State.StillNeeded"/> frames; when it moves again it leaves its cell's mesh
 /// (which is rebuilt off the main thread while its members are drawn instanced) and must then stand still
@@ -13,7 +14,7 @@ namespace Funhouse.Platform.Rendering;
 /// </summary>
 public static class Batching
 {
-    /// <summary>Side of the square cells that merged meshes are cut into, in metres.</summary>
+    /// <summary>Side of the square cells <see cref="CellOf"/> counts in by default, in metres.</summary>
     public const float CellSize = 24f;
     /// <summary>
     /// Side of the square cells that still props are merged in, in metres: larger than the layout's, because a

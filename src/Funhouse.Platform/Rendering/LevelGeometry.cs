@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Funhouse.Platform.Rendering;
 
-/// <summary>A level layout's boxes merged into one mesh per material: walls, props, floors and the ceiling.</summary>
+/// <summary>
+/// A level layout's boxes merged into one mesh per material: walls, props, floors and the ceiling; for
+/// drawing, cut into cells (<see cref="BuildCells"/>).
+/// </summary>
 public static class LevelGeometry
 {
     /// <summary>Texture repeats per metre on level surfaces.</summary>

@@ -88,6 +88,8 @@ internal sealed unsafe class RenderDevice : IDisposable
     private readonly bool _lit;
     /// <summary>The merged and instanced programs, one for each entry of <see cref="Shaders.LightSlots"/>.</summary>
     private readonly Program[] _merged, _instanced;
+    /// <summary>The merged programs written for the level layouts' plain surfaces (no emission, rim, glow or unlit parts).</summary>
+    private readonly Program[] _layout;
 
     // The frame's lights (at most eight), in order of importance.
     private readonly bool[] _lDirectional = new bool[Shaders.MaxLights];
@@ -118,7 +120,8 @@ internal sealed unsafe class RenderDevice : IDisposable
     {
         _merged = Array.ConvertAll(Shaders.LightSlots, n => Make(Shaders.WorldVertex, instanced: false, n));
         _instanced = Array.ConvertAll(Shaders.LightSlots, n => Make(Shaders.InstancedVertex, instanced: true, n));
-        _lit = _merged.Concat(_instanced).All(p => p.Shader.Id != Rlgl.GetShaderIdDefault());
+        _layout = Array.ConvertAll(Shaders.LightSlots, n => Make(Shaders.WorldVertex, instanced: false, n, plainSurface: true));
+        _lit = _merged.Concat(_instanced).Concat(_layout).All(p => p.Shader.Id != Rlgl.GetShaderIdDefault());
         if (!_lit) Log.Error("the world shader did not compile; drawing unlit");
         // Everything a level draws is made now (the window just opened), never in the middle of play.
         foreach (var name in ProceduralTextures.MaterialNames) Texture(name);
@@ -135,10 +138,10 @@ internal sealed unsafe class RenderDevice : IDisposable
     /// <summary>For measuring only: the interface is not drawn.</summary>
     internal static bool SkipInterface;
 
-    private static Program Make(string vertex, bool instanced, int slots)
+    private static Program Make(string vertex, bool instanced, int slots, bool plainSurface = false)
     {
         var p = new Program { Slots = slots };
-        var shader = Raylib.LoadShaderFromMemory(vertex, PlainShading ? Shaders.PlainFragment : Shaders.WorldFragment(slots));
+        var shader = Raylib.LoadShaderFromMemory(vertex, PlainShading ? Shaders.PlainFragment : Shaders.WorldFragment(slots, plainSurface));
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         else if (instanced)
@@ -590,6 +593,7 @@ internal sealed unsafe class RenderDevice : IDisposable
             PickLights(rs, pos, look.FogDensity);
             foreach (var p in _merged) SetFrameUniforms(p, rs, pos, look);
             foreach (var p in _instanced) SetFrameUniforms(p, rs, pos, look);
+            if (!overlay) foreach (var p in _layout) SetFrameUniforms(p, rs, pos, look);
         }
         var mask = cam.CullingMask;
         _stamp++;
@@ -639,7 +643,7 @@ internal sealed unsafe class RenderDevice : IDisposable
                 else
                 {
                     var grp = _groups2[group];
-                    var prog = UseLightSet(_merged, grp.Lights);
+                    var prog = UseLightSet(_layout, grp.Lights);
                     for (int piece = 0; piece < g.Meshes.Count; piece++)
                     {
                         var (offset, count) = grp.Ranges[piece];
@@ -1253,7 +1257,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         foreach (var t in _textures.Values) if (seen.Add(t.Id)) Raylib.UnloadTexture(t);
         _picture.Release();
         _primitives.Clear(); _levels.Clear(); _textures.Clear(); _propMeshes.Clear();
-        foreach (var p in _merged.Concat(_instanced))
+        foreach (var p in _merged.Concat(_instanced).Concat(_layout))
             if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);
     }
 }

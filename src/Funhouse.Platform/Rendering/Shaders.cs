@@ -123,15 +123,42 @@ internal static class Shaders
     /// far away along its direction, a point light as a spot with an open cone), so there is no branch on its
     /// kind. Back faces are culled, so every shaded face faces the viewer.
     /// </summary>
-    public static string WorldFragment(int slots)
+    /// <remarks>
+    /// <paramref name="plainSurface"/> writes it for surfaces without emission, rim, glow or the unlit flag
+    /// (the level layouts, whose vertices carry none): what those would add is nothing there, so it is left out.
+    /// </remarks>
+    public static string WorldFragment(int slots, bool plainSurface = false)
     {
         var sb = new System.Text.StringBuilder("#version 330\n");
         sb.Append($"#define SLOTS {Math.Max(1, slots)}\n");
-        sb.Append(WorldFragmentHead);
+        var head = WorldFragmentHead;
+        var tail = WorldFragmentTail;
+        if (plainSurface)
+        {
+            head = head.Replace(UnlitBranch, "");
+            tail = tail.Replace(RimAndGlow, "    vec3 col = base.rgb * light;\n");
+        }
+        sb.Append(head);
         for (int i = 0; i < Math.Min(slots, MaxLights); i++) sb.Append($"    addLight({i}, n, v, light);\n");
-        sb.Append(WorldFragmentTail);
+        sb.Append(tail);
         return sb.ToString();
     }
+
+    private const string UnlitBranch = """
+            if (fragUnlit > 0.5)
+            {
+                finalColor = vec4(mix(base.rgb + fragEmission, fogColor, fog * 0.5), base.a);
+                return;
+            }
+
+        """;
+
+    private const string RimAndGlow = """
+            // A rim of light on the silhouette, so a dark figure still reads against a dark room.
+            float r = 1.0 - max(dot(n, v), 0.0);
+            vec3 col = base.rgb * mix(light, vec3(1.6), fragGlow) + fragEmission + fragRim * (r * r * r);
+
+        """;
 
     private const string WorldFragmentHead = """
         in vec3 fragPos;

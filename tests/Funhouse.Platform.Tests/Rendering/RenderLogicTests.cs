@@ -62,6 +62,26 @@ public sealed class RenderLogicTests
         Assert.Equal(2, LevelGeometry.Build(layout).Count);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(8)]
+    public void The_plain_surface_shader_leaves_out_only_what_a_layout_has_none_of(int slots)
+    {
+        var full = Shaders.WorldFragment(slots);
+        var plain = Shaders.WorldFragment(slots, plainSurface: true);
+        Assert.Contains("fragUnlit > 0.5", full);
+        Assert.Contains("fragRim * (r * r * r)", full);
+        Assert.DoesNotContain("fragUnlit > 0.5", plain);
+        Assert.DoesNotContain("fragRim *", plain);
+        Assert.DoesNotContain("fragGlow)", plain);
+        Assert.Contains("vec3 col = base.rgb * light;", plain);
+        // The lights, the fog and the grain stay.
+        foreach (var kept in new[] { "col = mix(col, fogColor, fog);", "if (grain > 0.0)", "exp2(" })
+            Assert.Contains(kept, plain);
+        Assert.Equal(slots, plain.Split("addLight(").Length - 2);
+    }
+
     [Fact]
     public void Textures_are_made_for_every_name_and_vary()
     {
