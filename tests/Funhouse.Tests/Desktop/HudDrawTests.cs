@@ -103,16 +103,22 @@ public class HudDrawTests(ITestOutputHelper output)
         host.Open(1200, 675, vsync: false);
         var rs = engine.GetSystem<RenderSystem>();
         rs.AutoScale = false; rs.RenderScale = 1f;
+        // The shipped loading screen builds the level ahead in one of its frames, then loads it.
         engine.LoadNow("Loading");
+        int before = InterfaceShortcuts.BakesMade, prepared = before;
+        for (int i = 0; i < 1200 && engine.ActiveScene.Name != level.Scene; i++)
+        {
+            if (!engine.IsPrepared(level.Scene)) before = InterfaceShortcuts.BakesMade;
+            prepared = InterfaceShortcuts.BakesMade;
+            host.Step(1f / 60f, readInput: false);
+        }
+        Assert.Equal(level.Scene, engine.ActiveScene.Name);
+        // From the frame that loaded the level through the one after it, nothing is baked.
+        int atLoad = prepared;
         host.Step(1f / 60f, readInput: false);
-        int before = InterfaceShortcuts.BakesMade;
-        engine.PrepareScene(level.Scene); // what the loading screen does while it shows
-        int prepared = InterfaceShortcuts.BakesMade;
-        engine.LoadNow(level.Scene);
-        host.Step(1f / 60f, readInput: false);
-        output.WriteLine($"bakes: {before} before, {prepared} after building the level ahead, {InterfaceShortcuts.BakesMade} after its first frame ({InterfaceShortcuts.Used} images by a shortcut)");
+        output.WriteLine($"bakes: {before} before the level was built ahead, {prepared} after, {atLoad} at its load, {InterfaceShortcuts.BakesMade} after its first frame ({InterfaceShortcuts.Used} images by a shortcut)");
         Assert.True(prepared > before, "building the level ahead baked nothing");
-        Assert.Equal(prepared, InterfaceShortcuts.BakesMade);
+        Assert.Equal(atLoad, InterfaceShortcuts.BakesMade);
         Assert.True(InterfaceShortcuts.Used >= 2, "the level's first frame draws its veils the plain way");
     }
 }

@@ -56,7 +56,8 @@ public class LevelDrawTests(ITestOutputHelper output)
         var rs = engine.GetSystem<RenderSystem>();
         rs.AutoScale = false; rs.RenderScale = 1f;
         engine.LoadNow(level.Scene);
-        for (int i = 0; i < 5; i++) host.Step(1f / 60f, readInput: false);
+        // A second of frames: still props finish merging on their worker, so both shots draw them the same way.
+        for (int i = 0; i < 60; i++) host.Step(1f / 60f, readInput: false);
         // Steady light and no grain, so that two frames differ only by how the level is cut.
         SceneLook.Of(engine.ActiveScene).Grain = 0f;
         var lights = engine.ActiveScene.AllObjects().Where(go => go.ActiveInHierarchy)
