@@ -580,8 +580,8 @@ internal sealed unsafe class RenderDevice : IDisposable
         var view = ViewMath.View(pos, rot);
         var proj = ViewMath.Perspective(fov, w / (float)h, cam.NearClip, cam.FarClip, depthMin, depthMax);
         if (!overlay) { rs.LastView = view; rs.LastProjection = proj; }
-        Batching.FrustumPlanes(view * proj, _planes);
         _viewProj = view * proj;
+        Batching.FrustumPlanes(_viewProj, _planes);
         _eye = pos;
         _pixelsPerMetre = h * 0.5f / MathF.Tan(Math.Clamp(fov, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -642,7 +642,7 @@ internal sealed unsafe class RenderDevice : IDisposable
                 }
                 else
                 {
-                    var grp = _groups2[group];
+                    var grp = _cellGroups[group];
                     var prog = UseLightSet(_layout, grp.Lights);
                     for (int piece = 0; piece < g.Meshes.Count; piece++)
                     {
@@ -650,7 +650,6 @@ internal sealed unsafe class RenderDevice : IDisposable
                         if (count == 0) continue;
                         DrawRange(prog, tex, g.Meshes[piece], offset, count);
                         rs.DrawCalls++; rs.TrianglesDrawn += count / 3;
-                       
                     }
                 }
             }
@@ -732,7 +731,7 @@ internal sealed unsafe class RenderDevice : IDisposable
         public readonly List<(int Offset, int Count)> Ranges = new();
     }
 
-    private readonly List<CellGroup> _groups2 = new();
+    private readonly List<CellGroup> _cellGroups = new();
     private readonly Stack<CellGroup> _groupPool = new();
     private Matrix4x4 _viewProj;
     private readonly List<GpuMerged> _partsInView = new();
@@ -770,8 +769,8 @@ internal sealed unsafe class RenderDevice : IDisposable
     /// </summary>
     private void GroupLayoutCells(int draws)
     {
-        foreach (var g in _groups2) { g.Cells.Clear(); g.Ranges.Clear(); _groupPool.Push(g); }
-        _groups2.Clear();
+        foreach (var g in _cellGroups) { g.Cells.Clear(); g.Ranges.Clear(); _groupPool.Push(g); }
+        _cellGroups.Clear();
         _partsInView.Clear();
         int n = _cellDraws.Count;
         if (_cellPart.Length < n)
@@ -792,11 +791,11 @@ internal sealed unsafe class RenderDevice : IDisposable
         {
             var grp = _groupPool.Count > 0 ? _groupPool.Pop() : new CellGroup();
             grp.Lights = _groupLights[g]; grp.Dist = float.MaxValue; grp.Part = null!;
-            _groups2.Add(grp);
+            _cellGroups.Add(grp);
         }
         for (int i = 0; i < n; i++)
         {
-            var grp = _groups2[_cellGroup[i]];
+            var grp = _cellGroups[_cellGroup[i]];
             grp.Part = _cellDraws[i].Part;
             grp.Cells.Add(_cellDraws[i].Cell);
             grp.Dist = MathF.Min(grp.Dist, _cellDraws[i].Dist);
@@ -809,7 +808,7 @@ internal sealed unsafe class RenderDevice : IDisposable
                 var src = part.Indices![piece];
                 var dst = _indexScratch.Length >= src.Length ? _indexScratch : _indexScratch = new ushort[src.Length];
                 int at = 0;
-                foreach (var g in _groups2)
+                foreach (var g in _cellGroups)
                 {
                     if (g.Part != part) continue;
                     int start = at;
@@ -831,7 +830,7 @@ internal sealed unsafe class RenderDevice : IDisposable
                 }
             }
         }
-        for (int g = 0; g < _groups2.Count; g++) _mergedDraws.Add((_groups2[g].Part, _groups2[g].Dist, g));
+        for (int g = 0; g < _cellGroups.Count; g++) _mergedDraws.Add((_cellGroups[g].Part, _cellGroups[g].Dist, g));
     }
 
     private int[] _cellPart = new int[64], _cellLights = new int[64], _cellGroup = new int[64], _groupLights = new int[64];
@@ -1051,7 +1050,6 @@ internal sealed unsafe class RenderDevice : IDisposable
         fixed (Matrix4x4* p = g.Matrices) Raylib.DrawMeshInstanced(g.Prim.Lods[g.Detail], prog.Material, p, g.Count);
         if (g.Mirrored) Rlgl.SetCullFace(1);
         rs.DrawCalls++;
-       
         rs.TrianglesDrawn += g.Prim.Triangles[g.Detail] * g.Count;
         if (_inOverlay) OverlayInstanceTriangles += g.Prim.Triangles[g.Detail] * g.Count;
         else { InstancesByDetail[g.Detail] += g.Count; WorldInstanceTriangles += g.Prim.Triangles[g.Detail] * g.Count; }

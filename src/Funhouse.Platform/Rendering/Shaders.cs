@@ -97,6 +97,19 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// A fragment shader that only samples its texture (for raylib's own vertex shader): the cheapest copy of a
+    /// picture software GL offers, with no colour to multiply. The kept world picture and the interface's baked
+    /// images are drawn with it.
+    /// </summary>
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
     /// <summary>Texture × colour and nothing else: what the benchmark compares the world shader's cost with.</summary>
     public const string PlainFragment = """
         #version 330

@@ -167,15 +167,6 @@ internal sealed class WorldPicture
         if (_haveTarget) Copy(_target.Texture, w, h);
     }
 
-    /// <summary>A shader that only samples its texture: the cheapest full-window copy software GL offers (it has no colours to multiply).</summary>
-    private const string CopyFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main() { finalColor = texture(texture0, fragTexCoord); }
-        """;
-
     private static Shader _copy;
     private static bool _copyMade;
 
@@ -184,7 +175,7 @@ internal sealed class WorldPicture
     {
         if (!_copyMade)
         {
-            _copy = Raylib.LoadShaderFromMemory(null, CopyFragment);
+            _copy = Raylib.LoadShaderFromMemory(null, Shaders.CopyFragment);
             _copyMade = true;
         }
         bool own = Raylib.IsShaderValid(_copy) && _copy.Id != Rlgl.GetShaderIdDefault();

@@ -90,15 +90,6 @@ internal static class UiRenderer
         void main() { finalColor = fragColor; }
         """;
 
-    private const string CopyFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main() { finalColor = texture(texture0, fragTexCoord); }
-        """;
-
     private static Shader _flat, _copy;
     private static int _shaders; // 0 not tried, 1 made, -1 not available (another GL version)
 
@@ -108,7 +99,7 @@ internal static class UiRenderer
         var version = Rlgl.GetVersion();
         if (version != GlVersion.OpenGl33 && version != GlVersion.OpenGl43) { _shaders = -1; return false; }
         _flat = Raylib.LoadShaderFromMemory(null, FlatFragment);
-        _copy = Raylib.LoadShaderFromMemory(null, CopyFragment);
+        _copy = Raylib.LoadShaderFromMemory(null, Shaders.CopyFragment);
         uint def = Rlgl.GetShaderIdDefault();
         if (_flat.Id == 0 || _copy.Id == 0 || _flat.Id == def || _copy.Id == def)
         {
