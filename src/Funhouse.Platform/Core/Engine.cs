@@ -578,10 +578,33 @@ public sealed class Engine : IDisposable
         FlushDestroys();
         if (_holes > 64) Compact();
 
-        // 8. Drawing (systems that draw do it here; the headless host has none).
-        foreach (var s in _frameSystems) s.Draw();
+        // 8. Drawing (systems that draw do it here; the headless host has none). The window may leave out a
+        // frame that would look like the one it shows.
+        LastFrameDrawn = DrawGate?.Invoke() ?? true;
+        if (LastFrameDrawn) foreach (var s in _frameSystems) s.Draw();
         Input.EndFrame();
         return !_quitRequested;
+    }
+
+    /// <summary>
+    /// Asked after the frame's logic, before its drawing: false leaves this frame's drawing out (the window
+    /// host sets it; see <see cref="WindowHost.Step"/>). Null: every frame is drawn.
+    /// </summary>
+    public Func<bool>? DrawGate { get; set; }
+
+    /// <summary>Whether the last frame's drawing ran (see <see cref="DrawGate"/>).</summary>
+    public bool LastFrameDrawn { get; private set; } = true;
+
+    /// <summary>
+    /// What every system would draw this frame, as one sign (see <see cref="EngineSystem.SignFrame"/>), and
+    /// whether some system must draw whatever the sign says.
+    /// </summary>
+    public (int Sign, bool Must) FrameSign()
+    {
+        var sign = new HashCode();
+        bool must = false;
+        foreach (var s in _frameSystems) must |= s.SignFrame(ref sign);
+        return (sign.ToHashCode(), must);
     }
 
     private void RunStarts()
@@ -668,6 +691,13 @@ public abstract class EngineSystem : IDisposable
     protected internal virtual void Update(float dt) { }
     protected internal virtual void LateUpdate(float dt) { }
     protected internal virtual void Draw() { }
+    /// <summary>
+    /// Adds what this system's <see cref="Draw"/> would draw this frame to <paramref name="sign"/>, drawing
+    /// and noting nothing; true when the frame must be drawn whatever the sign says (what it draws moves all
+    /// the time, or it cannot tell). A system that draws nothing adds nothing. What it adds, it adds in frames
+    /// it returns true too where it can, so that the frame after one that had to be drawn can be left out.
+    /// </summary>
+    protected internal virtual bool SignFrame(ref HashCode sign) => false;
     protected internal virtual void SceneUnloaded(Scene scene) { }
     protected internal virtual void SceneBuilt(Scene scene) { }
     /// <summary>A loaded scene's objects were created and enabled; its first frame comes next.</summary>

@@ -41,8 +41,8 @@ public static unsafe class MouseEventHook
         {
             var lib = LoadedLibraryPath("libraylib.so");
             if (lib == null) return false;
-            var symbols = ElfSymbols.Read(lib, "InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback");
-            if (symbols.Count < 3) return false;
+            var symbols = ElfSymbols.Read(lib, "InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetWindowRefreshCallback");
+            if (!symbols.ContainsKey("InitWindow") || !symbols.ContainsKey("glfwSetMouseButtonCallback") || !symbols.ContainsKey("glfwSetKeyCallback")) return false;
             nint handle = NativeLibrary.Load(lib);
             nint initWindow = NativeLibrary.GetExport(handle, "InitWindow");
             nint baseAddress = initWindow - (nint)symbols["InitWindow"];
@@ -61,6 +61,12 @@ public static unsafe class MouseEventHook
             var setKeyCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)
                 (baseAddress + (nint)symbols["glfwSetKeyCallback"]);
             _previousKey = setKeyCallback(window, &OnKey);
+            if (symbols.TryGetValue("glfwSetWindowRefreshCallback", out var refreshAt))
+            {
+                var setRefresh = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, void>, delegate* unmanaged[Cdecl]<nint, void>>)(baseAddress + (nint)refreshAt);
+                _previousRefresh = setRefresh(window, &OnRefresh);
+                RefreshHooked = true;
+            }
             Installed = true;
             return true;
         }
@@ -72,7 +78,22 @@ public static unsafe class MouseEventHook
     }
 
     /// <summary>The window closed: nothing more arrives.</summary>
-    public static void Uninstall() { Installed = false; Pending.Clear(); _previous = null; _previousKey = null; _f12 = 0; }
+    public static void Uninstall() { Installed = false; RefreshHooked = false; Pending.Clear(); _previous = null; _previousKey = null; _previousRefresh = null; _f12 = 0; _refresh = 0; }
+
+    /// <summary>Whether the window system's requests to draw the window again (it was uncovered, say) reach <see cref="TakeRefreshAsked"/>.</summary>
+    public static bool RefreshHooked { get; private set; }
+
+    /// <summary>Whether the window system asked for the window to be drawn again since the last call.</summary>
+    public static bool TakeRefreshAsked() { bool asked = _refresh > 0; _refresh = 0; return asked; }
+    private static int _refresh;
+    private static delegate* unmanaged[Cdecl]<nint, void> _previousRefresh;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnRefresh(nint window)
+    {
+        _refresh++;
+        if (_previousRefresh != null) _previousRefresh(window);
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnButton(nint window, int button, int action, int mods)

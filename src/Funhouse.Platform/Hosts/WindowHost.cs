@@ -110,45 +110,117 @@ public sealed class WindowHost : IDisposable
     public int FrameCap => FramePacer.CapFor(Engine.Services.Settings.GetInt(FramePacer.SettingKey),
         IsOpen && Raylib.IsWindowState(ConfigFlags.VSyncHint) ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0);
 
+    /// <summary>
+    /// Whether <see cref="Run"/> leaves out frames that would look like the one on the screen (see
+    /// <see cref="Step"/>): on by default; off, every frame is drawn and shown.
+    /// </summary>
+    public bool LeaveOutUnchangedFrames { get; set; } = true;
+
+    /// <summary>
+    /// The longest the window goes without showing a frame while nothing changes: the window system may have
+    /// lost what it showed (an uncovered window without a compositor), and it does not always say so.
+    /// </summary>
+    public const double RefreshSeconds = 1.0;
+
+    /// <summary>For checking: every frame is signed (see <see cref="LastSign"/>), even one drawn whatever its sign.</summary>
+    public bool SignEveryFrame { get; set; }
+    /// <summary>The last frame's sign and whether it had to be drawn whatever the sign (null sign: not signed).</summary>
+    public (int? Sign, bool Must) LastSign { get; private set; }
+
+    /// <summary>Frames drawn and shown by this host.</summary>
+    public long FramesShown { get; private set; }
+    /// <summary>Frames whose logic ran but whose drawing was left out, the screen already showing what they would have drawn.</summary>
+    public long FramesLeftOut { get; private set; }
+
+    private int? _shownSign;
+    private double _shownAt = double.NegativeInfinity;
+    private int _shownWidth, _shownHeight;
+    private bool _shownFocused;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+
     /// <summary>Runs until the window closes or the game quits, at most <see cref="FrameCap"/> frames a second. With <paramref name="maxSeconds"/> it stops after that much real time.</summary>
     public void Run(float? maxSeconds = null, Action? perFrame = null)
     {
         if (!IsOpen) Open();
-        double start = Raylib.GetTime();
+        double start = _clock.Elapsed.TotalSeconds, last = double.NaN;
         while (!Raylib.WindowShouldClose())
         {
-            float dt = Raylib.GetFrameTime();
-            if (Engine.Clock.FrameCount == 0) dt = 1f / 60f;
-            bool go = Step(dt, readInput: true, perFrame);
+            // The frame's time from our own clock: raylib measures it only in frames it shows.
+            double now = _clock.Elapsed.TotalSeconds;
+            float dt = Engine.Clock.FrameCount == 0 || double.IsNaN(last) ? 1f / 60f : (float)(now - last);
+            last = now;
+            bool go = Step(dt, readInput: true, perFrame, LeaveOutUnchangedFrames);
             if (!go) break;
-            if (maxSeconds.HasValue && Raylib.GetTime() - start >= maxSeconds.Value) break;
+            if (maxSeconds.HasValue && _clock.Elapsed.TotalSeconds - start >= maxSeconds.Value) break;
             _pacer.Wait(FrameCap);
         }
     }
 
-    /// <summary>One frame in the window: input (when asked), the engine's frame between begin and end of drawing. Returns false once the game quit.</summary>
-    public bool Step(float dt, bool readInput = true, Action? perFrame = null)
+    /// <summary>
+    /// One frame in the window: input (when asked), the engine's frame between begin and end of drawing.
+    /// Returns false once the game quit. With <paramref name="leaveOutUnchanged"/>, a frame whose drawing
+    /// would look exactly like the frame on the screen (same sign, see <see cref="Engine.FrameSign"/>) runs
+    /// its logic but is neither drawn nor shown; the window's events are still read. A frame is always shown
+    /// when the window's size or focus changed, the window system asks for it, a screenshot is due, something
+    /// draws after the engine (<see cref="AfterDraw"/>), or <see cref="RefreshSeconds"/> passed.
+    /// </summary>
+    public bool Step(float dt, bool readInput = true, Action? perFrame = null, bool leaveOutUnchanged = false)
     {
         if (!IsOpen) Open();
         Screen.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (readInput) { WindowInput.Read(Engine.Input); FullscreenKeys(Engine.Input); }
+        // Only the frame's matrices and raylib's clock: nothing is drawn until the gate lets the frame through.
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
         DrawingEngine = Engine;
         bool go;
+        bool screenshot = readInput && WindowInput.ScreenshotAsked;
+        Engine.DrawGate = () => Gate(leaveOutUnchanged && !screenshot);
         try { go = Engine.Frame(dt); }
-        finally { DrawingEngine = null; }
+        finally { DrawingEngine = null; Engine.DrawGate = null; }
+        if (!Engine.LastFrameDrawn)
+        {
+            FramesLeftOut++;
+            perFrame?.Invoke();
+            Raylib.PollInputEvents();
+            if (readInput) ApplyCursor();
+            return go;
+        }
         if (!DrawsFrame()) DrawFallback();
         perFrame?.Invoke();
         AfterDraw?.Invoke();
-        if (readInput && WindowInput.ScreenshotAsked)
+        if (screenshot)
         {
             var path = Screenshots.SaveNext();
             if (path != null) Log.Info($"screenshot saved to {path}");
         }
         Raylib.EndDrawing();
+        FramesShown++;
         if (readInput) ApplyCursor();
         return go;
+    }
+
+    /// <summary>Whether this frame is drawn: see <see cref="Step"/>. When it is, the frame starts from a cleared screen.</summary>
+    private bool Gate(bool mayLeaveOut)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool focused = Raylib.IsWindowFocused();
+        double now = _clock.Elapsed.TotalSeconds;
+        bool asked = MouseEventHook.TakeRefreshAsked();
+        int? sign = null;
+        bool must = true;
+        if (mayLeaveOut || SignEveryFrame) (sign, must) = Engine.FrameSign();
+        LastSign = (sign, must);
+        bool same = !must && sign == _shownSign && AfterDraw == null && !asked
+                    && w == _shownWidth && h == _shownHeight && focused == _shownFocused
+                    && now - _shownAt < RefreshSeconds;
+        if (same)
+        {
+            Engine.FindSystem<RenderSystem>()?.FrameLeftOut();
+            return false;
+        }
+        _shownSign = sign; _shownAt = now; _shownWidth = w; _shownHeight = h; _shownFocused = focused;
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        return true;
     }
 
     /// <summary>Hides and locks the cursor while the game captures the pointer for looking.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Funhouse.Platform.UI;
 using Raylib_cs;
@@ -538,18 +539,101 @@ internal sealed unsafe class RenderDevice : IDisposable
             else
             {
                 var target = _picture.Target(rw, rh);
-                if (_picture.Due(keeping, rs, cam, pos, rot, fov, overlays, w, h, rw, rh, look))
+                bool due = _picture.Due(keeping, rs, cam, pos, rot, fov, overlays, w, h, rw, rh, look);
+                if (due)
                 {
                     Raylib.BeginTextureMode(target);
                     DrawWorld(rs, cam, pos, rot, fov, overlays, w, h, look, clear: true);
                     Raylib.EndTextureMode();
                 }
-                _picture.Show(w, h);
                 held = keeping == WorldPicture.Keeping.Held;
+                rs.WorldHeld = held;
+                if (rs.KeepFrame && DrawKept(engine, due, w, h)) return;
+                _picture.Show(w, h);
             }
         }
+        _keptValid = false;
         rs.WorldHeld = held;
         if (!SkipInterface) UiRenderer.DrawAll(engine, w, h);
+    }
+
+    // ---- the kept frame: the world's kept picture with the interface over it -------------------------
+
+    private readonly WorldPicture _kept = new();
+    private bool _keptValid;
+    private int _keptSign, _lastUiSign, _keptWidth, _keptHeight, _keptUses, _keptMisses;
+    private bool _haveLastUi;
+
+    /// <summary>
+    /// Over a kept world picture, a frame whose interface is as it was (same sign) is the same picture again:
+    /// the whole of it (world and interface) is kept in a texture of its own and copied in, and only what draws
+    /// over it (the ad banner, whose stripes move while a panel waits) is drawn anew. A frame whose interface
+    /// has just changed draws it straight to the window, as a live frame does; once it stands still for a
+    /// frame it is drawn into the kept frame. The copy gives the very pixels the frame drawn straight has.
+    /// Returns false when the caller is to draw the interface itself.
+    /// </summary>
+    private bool DrawKept(Engine engine, bool worldDrawn, int w, int h)
+    {
+        if (SkipInterface) { _keptValid = false; return false; }
+        var sign = new HashCode();
+        UiRenderer.Sign(engine, w, h, ref sign);
+        int ui = sign.ToHashCode();
+        bool steady = _haveLastUi && ui == _lastUiSign;
+        _lastUiSign = ui; _haveLastUi = true;
+        if (!worldDrawn && _keptValid && ui == _keptSign && w == _keptWidth && h == _keptHeight)
+        {
+            _keptUses++;
+            _kept.Show(w, h);
+            return true;
+        }
+        // A kept frame replaced before it was ever shown again cost a copy for nothing: a menu whose backdrop
+        // moves in every frame it shows. After two of those, frames are drawn straight, until one comes whose
+        // world stands still (the kept frame would have served it).
+        if (_keptValid) _keptMisses = _keptUses == 0 ? _keptMisses + 1 : 0;
+        _keptValid = false;
+        if (!steady) return false;
+        if (!worldDrawn) _keptMisses = 0;
+        if (_keptMisses >= 2) return false;
+        var target = _kept.Target(w, h);
+        Raylib.BeginTextureMode(target);
+        _picture.Show(w, h);
+        UiRenderer.NoBaking = true;
+        try { UiRenderer.DrawAll(engine, w, h); }
+        finally { UiRenderer.NoBaking = false; }
+        Raylib.EndTextureMode();
+        _kept.Show(w, h);
+        _keptValid = true; _keptUses = 0; _keptSign = ui; _keptWidth = w; _keptHeight = h;
+        return true;
+    }
+
+    /// <summary>
+    /// What <see cref="DrawFrame"/> would draw now, added to <paramref name="sign"/> without drawing or noting
+    /// anything; true when the world would be drawn (live, or its kept picture is due), so the frame is new.
+    /// A world drawn live returns at once (the next frame is new too); a kept picture that is due still signs
+    /// the interface, so the frames after it, until the picture is due again, can be left out.
+    /// </summary>
+    public bool SignFrame(RenderSystem rs, Camera? cam, ref HashCode sign)
+    {
+        var engine = rs.Engine;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var look = SceneLook.Of(engine.ActiveScene);
+        sign.Add(w); sign.Add(h);
+        sign.Add(ToRl(look.BackgroundOrFog).GetHashCode());
+        sign.Add(RuntimeHelpers.GetHashCode(engine.ActiveScene));
+        bool due = false;
+        if (cam != null && w > 0 && h > 0 && !WorldPicture.SkipWorld)
+        {
+            var keeping = WorldPicture.For(rs);
+            if (keeping == WorldPicture.Keeping.Live) return true;
+            float scale = Math.Clamp(rs.RenderScale, 0.25f, 1f);
+            int rw = Math.Max(1, (int)(w * scale)), rh = Math.Max(1, (int)(h * scale));
+            // The pose DrawFrame would take: no camera is blending in (the caller saw to that), so only its shake.
+            var (pos, rot, fov) = RenderSystem.Shaken(cam, cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView);
+            due = _picture.WouldDraw(keeping, rs, cam, pos, rot, fov, rs.OverlayCameras(), w, h, rw, rh, look);
+            sign.Add(rw); sign.Add(rh);
+        }
+        bool uiMust = !SkipInterface && UiRenderer.Sign(engine, w, h, ref sign);
+        return due || uiMust;
     }
 
     /// <summary>The world camera's view with the overlay views (the weapon) around it, into whatever is drawn to now.</summary>
@@ -1254,6 +1338,8 @@ internal sealed unsafe class RenderDevice : IDisposable
         var seen = new HashSet<uint>();
         foreach (var t in _textures.Values) if (seen.Add(t.Id)) Raylib.UnloadTexture(t);
         _picture.Release();
+        _kept.Release();
+        _keptValid = false; _haveLastUi = false;
         _primitives.Clear(); _levels.Clear(); _textures.Clear(); _propMeshes.Clear();
         foreach (var p in _merged.Concat(_instanced).Concat(_layout))
             if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);

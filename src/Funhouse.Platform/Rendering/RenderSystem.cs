@@ -55,10 +55,14 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
 
     private void AdaptScale()
     {
-        if (!AutoScale) { _frameClock.Reset(); return; }
-        if (!AdaptiveAllowed) { _frameClock.Reset(); _slowSum = 0; _slowFrames = 0; RenderScale = 1f; return; }
+        if (!AutoScale) { _frameClock.Reset(); _idleFrom = double.NaN; return; }
+        if (!AdaptiveAllowed) { _frameClock.Reset(); _slowSum = 0; _slowFrames = 0; _idleFrom = double.NaN; RenderScale = 1f; return; }
         // A held picture costs nothing to show: those frames say nothing of the world's cost, and a new scale would redraw it.
-        if (WorldHeld) { _frameClock.Reset(); _slowSum = 0; _slowFrames = 0; return; }
+        if (WorldHeld) { _frameClock.Reset(); _slowSum = 0; _slowFrames = 0; _idleFrom = double.NaN; return; }
+        if (WorldFrameRate > 0f && KeepWorldPicture && Engine.Clock.TimeScale > 0f) { _frameClock.Reset(); _slowSum = 0; _slowFrames = 0; AdaptIdle(); return; }
+        _idleFrom = double.NaN;
+        // Back from a menu: the world drawn live starts from the scale it had before the menu lowered it.
+        if (_idleScaling) { _idleScaling = false; RenderScale = _liveScale; }
         if (!_frameClock.IsRunning) { _frameClock.Start(); return; }
         _slowSum += _frameClock.Elapsed.TotalSeconds;
         _slowFrames++;
@@ -69,6 +73,49 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
         if (mean > 1.0 / 55.0) RenderScale = MathF.Max(MinRenderScale, RenderScale - 0.1f);
         else if (mean < 1.0 / 80.0) RenderScale = MathF.Min(1f, RenderScale + 0.05f);
     }
+
+    /// <summary>
+    /// Share of a core a screen with a paced backdrop (a menu) may keep busy: above it the backdrop's world is
+    /// drawn at a lower resolution (down to <see cref="MinIdleScale"/>), well below it at a higher one again.
+    /// </summary>
+    public const double IdleCoresBudget = 0.8;
+    /// <summary>The lowest resolution a menu's backdrop is drawn at to stay within <see cref="IdleCoresBudget"/>.</summary>
+    public const float MinIdleScale = 0.5f;
+    private const double IdleWindow = 1.0;
+    private double _idleFrom = double.NaN;
+    private TimeSpan _idleCpuFrom;
+    private bool _idleScaling;
+    private int _idleWindows;
+    private float _liveScale = 1f;
+
+    /// <summary>
+    /// Behind a menu the world is only a backdrop drawn a few times a second (<see cref="WorldFrameRate"/>), and
+    /// a frame's time says nothing of what the screen costs: the window leaves out the frames between. So the
+    /// scale follows what the process spends instead: its processor time (every thread, a software GL's
+    /// included) over each second of real time, against <see cref="IdleCoresBudget"/>. Where drawing costs the
+    /// processor little (a graphics card), the backdrop stays at full resolution.
+    /// </summary>
+    private void AdaptIdle()
+    {
+        double now = _idleClock.Elapsed.TotalSeconds;
+        var cpu = Environment.CpuUsage.TotalTime;
+        if (!_idleScaling) { _idleScaling = true; _liveScale = RenderScale; }
+        if (double.IsNaN(_idleFrom)) { _idleFrom = now; _idleCpuFrom = cpu; _idleWindows = 0; return; }
+        double wall = now - _idleFrom;
+        if (wall < IdleWindow) return;
+        double cores = (cpu - _idleCpuFrom).TotalSeconds / wall;
+        _idleFrom = now; _idleCpuFrom = cpu;
+        IdleCores = cores;
+        // The first second after a screen came up still pays for its coming (the scene built, its music read).
+        if (_idleWindows++ == 0) return;
+        if (cores > IdleCoresBudget) RenderScale = MathF.Max(MinIdleScale, RenderScale - (cores > 1.5 * IdleCoresBudget ? 0.2f : 0.1f));
+        else if (cores < 0.6 * IdleCoresBudget) RenderScale = MathF.Min(1f, RenderScale + 0.05f);
+    }
+
+    private readonly System.Diagnostics.Stopwatch _idleClock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>The process's processor use (cores) over the last second a paced backdrop was measured (see <see cref="AdaptIdle"/>); 0 before.</summary>
+    public double IdleCores { get; private set; }
 
     /// <summary>
     /// Side of the cells, in metres, that level layouts are cut into for drawing (each lit only by the lights
@@ -88,6 +135,12 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
     public float WorldFrameRate { get; set; }
     /// <summary>Whether the world's picture may be kept between frames (see <see cref="WorldPicture"/>); off, the world is drawn every frame (for measuring and checking).</summary>
     public bool KeepWorldPicture { get; set; } = true;
+    /// <summary>
+    /// Whether a frame over the world's kept picture whose interface stands still is kept whole and copied in
+    /// (only what draws over it, the ad banner, drawn anew); off, its interface is drawn every frame (for
+    /// measuring and checking).
+    /// </summary>
+    public bool KeepFrame { get; set; } = true;
     /// <summary>The last frame showed the world's kept picture while time stood still.</summary>
     internal bool WorldHeld;
     /// <summary>Draw calls of the last frame (meshes, instanced groups and particle batches; the interface is not counted).</summary>
@@ -253,6 +306,32 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
     }
 
     public bool Blending => _blendT < 1f;
+
+    /// <summary>
+    /// Which tick of a clock running at <paramref name="rate"/> a moment (seconds) falls in. Whatever a screen
+    /// animates at a reduced rate (the menus' backdrop, the ad banner) changes when its tick does, on the
+    /// engine's real time, so rates that divide one another change in the same frames and the window shows
+    /// no more frames than the fastest of them asks for.
+    /// </summary>
+    public static long Tick(double seconds, float rate) => (long)Math.Floor(seconds * MathF.Max(rate, 1f) + 1e-3);
+
+    /// <summary>
+    /// Adds what this frame would draw to <paramref name="sign"/>; true when it must be drawn whatever the sign
+    /// says (the world is drawn live or its kept picture is due, a camera blends in, a scene is still being
+    /// tried out). Notes nothing: the window asks this before a frame, to leave out a frame that would look
+    /// like the one on the screen.
+    /// </summary>
+    protected internal override bool SignFrame(ref HashCode sign)
+    {
+        if (!WindowHost.IsOpen || WindowHost.DrawingEngine != Engine) return false;
+        if (_warming.Count > 0) return true;
+        var cam = ActiveCamera;
+        if (cam != null && (cam != _lastCamera || Blending)) return true;
+        return RenderDevice.Shared.SignFrame(this, cam, ref sign);
+    }
+
+    /// <summary>The window left this frame out (it would have looked like the last): frame times around it say nothing of the drawing's cost.</summary>
+    internal void FrameLeftOut() => _frameClock.Reset();
 
     protected internal override void Draw()
     {

@@ -49,23 +49,30 @@ internal sealed class WorldPicture
     public bool Due(Keeping keeping, RenderSystem rs, Camera cam, Vector3 pos, Quaternion rot, float fov,
                     IReadOnlyList<Camera> overlays, int w, int h, int rw, int rh, SceneLook look)
     {
-        int view = ViewKey(rs, cam, pos, rot, fov, overlays, w, h, rw, rh, look);
-        int world = WorldKey(rs, withFlicker: keeping == Keeping.Paced);
-        double now = rs.Engine.Clock.RealTime;
-        bool due = !_valid || view != _viewKey;
-        if (!due && world != _worldKey)
-        {
-            if (keeping == Keeping.Held) due = true;
-            else
-            {
-                // A quarter period early still counts, so a loop at twice the rate draws every other frame.
-                float rate = MathF.Max(rs.WorldFrameRate, 1f);
-                due = now - _drawnAt >= 0.75 / rate;
-            }
-        }
-        if (!due) return false;
-        _valid = true; _viewKey = view; _worldKey = world; _drawnAt = now;
+        if (!WouldDraw(keeping, rs, cam, pos, rot, fov, overlays, w, h, rw, rh, look, out int view, out int world)) return false;
+        _valid = true; _viewKey = view; _worldKey = world; _drawnAt = rs.Engine.Clock.RealTime;
         return true;
+    }
+
+    /// <summary>Whether <see cref="Due"/> would say the world is to be drawn now, noting nothing (the window asks before a frame whether it would show anything new).</summary>
+    public bool WouldDraw(Keeping keeping, RenderSystem rs, Camera cam, Vector3 pos, Quaternion rot, float fov,
+                          IReadOnlyList<Camera> overlays, int w, int h, int rw, int rh, SceneLook look)
+        => WouldDraw(keeping, rs, cam, pos, rot, fov, overlays, w, h, rw, rh, look, out _, out _);
+
+    private bool WouldDraw(Keeping keeping, RenderSystem rs, Camera cam, Vector3 pos, Quaternion rot, float fov,
+                           IReadOnlyList<Camera> overlays, int w, int h, int rw, int rh, SceneLook look, out int view, out int world)
+    {
+        view = ViewKey(rs, cam, pos, rot, fov, overlays, w, h, rw, rh, look);
+        world = WorldKey(rs, withFlicker: keeping == Keeping.Paced);
+        if (!_valid || view != _viewKey) return true;
+        if (world == _worldKey) return false;
+        if (keeping == Keeping.Held) return true;
+        // Paced: on the ticks of the rate's clock, so that everything else a screen animates at a rate that
+        // divides it (see RenderSystem.Tick) changes in the same frames.
+        // Half a period apart at least: a frame a little early or late never draws it twice running.
+        double now = rs.Engine.Clock.RealTime;
+        float rate = MathF.Max(rs.WorldFrameRate, 1f);
+        return RenderSystem.Tick(now, rate) != RenderSystem.Tick(_drawnAt, rate) && now - _drawnAt >= 0.5 / rate;
     }
 
     /// <summary>What the view and the window are: the engine, scene, camera pose, lens, overlay views, sizes and look.</summary>

@@ -83,6 +83,28 @@ public sealed class AdOverlaySystem : EngineSystem
         Ads?.DeliverCallbacks(Engine.Clock.FrameCount);
     }
 
+    /// <summary>
+    /// Frames a second the banner's animation moves at (its stripes and its clown): a banner that moved every
+    /// frame would keep an idle menu drawing sixty frames a second.
+    /// </summary>
+    public const float BannerFrameRate = 15f;
+
+    /// <summary>The banner's animation time: the engine's real time on the ticks of <see cref="BannerFrameRate"/>.</summary>
+    private float BannerTime => (float)(Rendering.RenderSystem.Tick(Engine.Clock.RealTime, BannerFrameRate) / (double)BannerFrameRate);
+
+    protected internal override bool SignFrame(ref HashCode sign)
+    {
+        if (!WindowOpen) return false;
+        sign.Add(StatusLines.Count);
+        foreach (var line in StatusLines) sign.Add(line);
+        var ads = Ads;
+        if (ads == null) return false;
+        sign.Add(ads.BannerVisible);
+        if (ads.BannerVisible) { sign.Add(ads.BannerPosition); sign.Add(ads.BannerType); sign.Add(BannerTime); }
+        // A card or a video moves all the time it is up.
+        return ads.Current != null;
+    }
+
     protected internal override void Draw()
     {
         if (!WindowOpen) return;
@@ -91,7 +113,7 @@ public sealed class AdOverlaySystem : EngineSystem
         DrawStatus(screen);
         if (ads != null)
         {
-            if (ads.BannerVisible) DrawBanner(AdLayout.Banner(ads.BannerPosition, ads.BannerType, screen), screen);
+            if (ads.BannerVisible) DrawBanner(AdLayout.Banner(ads.BannerPosition, ads.BannerType, screen), screen, BannerTime);
             if (ads.Current is { } o)
             {
                 if (o.Kind == AdKind.RewardedVideo) DrawVideo(o, screen);
@@ -217,10 +239,9 @@ public sealed class AdOverlaySystem : EngineSystem
         CloseButton(AdLayout.CloseButton(o.Kind, screen), true, 0, s);
     }
 
-    private static void DrawBanner(RectangleF r, SizeF screen)
+    private static void DrawBanner(RectangleF r, SizeF screen, float t)
     {
         float s = AdLayout.Scale(screen);
-        float t = (float)Raylib.GetTime();
         Stripes(r, 24f * s, t * 20f * s, Red, Cream);
         var inner = RectangleF.Inflate(r, -6f * s, -6f * s);
         Raylib.DrawRectangleRec(R(inner), Night);

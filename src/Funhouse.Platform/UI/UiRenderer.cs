@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Funhouse.Platform.Rendering;
 using Raylib_cs;
@@ -39,6 +40,78 @@ internal static class UiRenderer
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Adds what <see cref="DrawAll"/> would draw now to <paramref name="sign"/>: for every graphic in drawing
+    /// order, its rectangle and whatever its drawing reads (a button's state for its image's tint, the map's
+    /// followed target and icons), without drawing or making anything (no font, no baked image). Two frames
+    /// with the same sign draw the same interface. Returns true when the interface cannot be told apart from
+    /// frame to frame (nothing yet).
+    /// </summary>
+    public static bool Sign(Engine engine, int w, int h, ref HashCode sign)
+    {
+        var ui = engine.FindSystem<UiSystem>();
+        if (ui == null) return false;
+        float scale = UiLayout.CanvasScale(w, h);
+        sign.Add(scale);
+        var order = ui.DrawOrder();
+        sign.Add(order.Count);
+        for (int i = 0; i < order.Count; i++)
+        {
+            var go = order[i];
+            bool haveRect = false;
+            foreach (var c in go.Components)
+            {
+                if (c is not Graphic g || !g.Enabled) continue;
+                if (!haveRect) { sign.Add(UiSystem.RectOf(go).Scaled(scale)); haveRect = true; }
+                sign.Add(RuntimeHelpers.GetHashCode(g));
+                sign.Add(g.Color);
+                switch (g)
+                {
+                    case Image img:
+                        sign.Add(img.FillAmount); sign.Add(img.Texture); sign.Add(img.FillMethod); sign.Add(img.FillOrigin);
+                        sign.Add(img.FillClockwise); sign.Add(img.PreserveAspect);
+                        if (img.GetComponent<Button>() is { } b) { sign.Add(b.Interactable); sign.Add(b.IsPressed); sign.Add(b.PressedTint); sign.Add(b.DisabledTint); }
+                        break;
+                    case Slider sl:
+                        sign.Add(sl.NormalizedValue); sign.Add(sl.Direction); sign.Add(sl.Interactable); sign.Add(sl.BackgroundColor);
+                        sign.Add(sl.FillColor); sign.Add(sl.HandleColor); sign.Add(sl.ShowHandle);
+                        break;
+                    case Joystick j:
+                        sign.Add(j.KnobColor); sign.Add(j.EffectiveRadius); sign.Add(j.Value);
+                        break;
+                    case Minimap m: SignMinimap(engine, ui, m, ref sign); break;
+                    case TextElement t:
+                        sign.Add(t.Text); sign.Add(t.LayoutText); sign.Add(t.FontSize); sign.Add(t.Alignment); sign.Add(t.Bold); sign.Add(t.Wrap);
+                        if (t is StyledTextLabel st) { sign.Add(st.Style); sign.Add(st.OutlineColor); sign.Add(st.OutlineWidth); }
+                        break;
+                }
+            }
+        }
+        return false;
+    }
+
+    private static void SignMinimap(Engine engine, UiSystem ui, Minimap m, ref HashCode sign)
+    {
+        sign.Add(m.Range); sign.Add(m.RotateWithTarget); sign.Add(m.WallColor); sign.Add(m.FloorColor); sign.Add(m.PlayerColor);
+        var target = m.Followed();
+        if (target == null) return;
+        sign.Add(target.Position); sign.Add(Minimap.Heading(target));
+        if (engine.FindSystem<RenderSystem>() is { } rs)
+            for (int i = 0; i < rs.Layouts.Count; i++)
+            {
+                var l = rs.Layouts[i];
+                sign.Add(l.IsActiveAndEnabled); sign.Add(l.Transform.WorldMatrix); sign.Add(l.Floors.Count); sign.Add(l.Solids.Count);
+            }
+        var icons = ui.MapIcons;
+        for (int i = 0; i < icons.Count; i++)
+        {
+            var icon = icons[i];
+            sign.Add(icon.IsActiveAndEnabled);
+            if (!icon.IsActiveAndEnabled) continue;
+            sign.Add(icon.Transform.Position); sign.Add(icon.Size); sign.Add(icon.DisplayColor);
+        }
     }
 
     private static RlColor C(Color c) => RenderDevice.ToRl(c);
@@ -162,6 +235,8 @@ internal static class UiRenderer
 
     /// <summary>Baked images held now, and how many bakes were made in this window's life.</summary>
     internal static int BakedCount => BakedImages.Count;
+    /// <summary>Set while the interface is drawn into a texture: no image is baked then (see <see cref="BakedFor"/>).</summary>
+    internal static bool NoBaking;
     internal static int BakesMade;
 
     /// <summary>Rows of the baked image taken together when its transparent runs are left out.</summary>
@@ -174,7 +249,8 @@ internal static class UiRenderer
     {
         if (!Whole(r.X) || !Whole(r.Y) || !Whole(r.Width) || !Whole(r.Height)) return false;
         int x0 = (int)MathF.Round(r.X), y0 = (int)MathF.Round(r.Y), w = (int)MathF.Round(r.Width), h = (int)MathF.Round(r.Height);
-        var baked = BakedFor(r, c, texture)!;
+        var baked = BakedFor(r, c, texture);
+        if (baked == null) return false;
         ShortcutDraws++;
         PixelsLeftOut += baked.LeftOut;
         if (baked.Pieces.Count == 0) return true;
@@ -194,6 +270,8 @@ internal static class UiRenderer
         int w = (int)MathF.Round(r.Width), h = (int)MathF.Round(r.Height);
         var key = new BakeKey(texture, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), w, h);
         if (BakedImages.TryGetValue(key, out var baked)) return baked;
+        // Drawing into a texture already (the kept frame): a bake would end that texture's drawing; drawn plainly this once.
+        if (NoBaking) return null;
         if (BakedImages.Count >= 16) ReleaseBaked(); // sizes and colours come and go with the window and the panels
         baked = Bake(Tex(texture), c, w, h);
         BakesMade++;

@@ -21,7 +21,7 @@ public class VolumeSoundTests(ITestOutputHelper output)
         }
         var wav = Path.Combine(data, "menu.wav");
         var psi = new ProcessStartInfo(Hear.Script) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { wav, "xvfb-run", "-a", "dotnet", Hear.ToolsDll, "capture", "MainMenu", Path.Combine(data, "menu.png"), "--seconds", "3", "--data", data })
+        foreach (var a in new[] { wav, "xvfb-run", "-a", "dotnet", Hear.ToolsDll, "capture", "MainMenu", Path.Combine(data, "menu.png"), "--seconds", "3", "--realtime", "--data", data })
             psi.ArgumentList.Add(a);
         psi.Environment["FUNHOUSE_DATA"] = data;
         psi.Environment["HEAR_RUNTIME_DIR"] = Hear.PrivateRuntime(); // a sound server of its own: other recordings on the machine do not stop it

@@ -10,7 +10,8 @@ namespace Funhouse.Tests.Look;
 /// <summary>
 /// The shipped level paused as a player pauses it: its world is drawn once and kept under the live panels,
 /// and drawn again the moment something it shows changes (the field of view from the settings panel, the
-/// window's size); resumed, it is drawn every frame again. The menu's backdrop is drawn at its own rate.
+/// window's size); resumed, it is drawn every frame again. The menu's backdrop is drawn at its own rate
+/// (fifteen frames a second).
 /// </summary>
 [Collection("window")]
 public class PausedPictureTests(ITestOutputHelper output)
@@ -112,7 +113,7 @@ public class PausedPictureTests(ITestOutputHelper output)
     }
 
     [WindowFact]
-    public void The_menu_draws_its_backdrop_at_half_the_rate_and_a_cutscene_and_a_level_draw_live()
+    public void The_menu_draws_its_backdrop_at_a_quarter_of_the_rate_and_a_cutscene_and_a_level_draw_live()
     {
         TestDisplay.Ensure();
         using var h = new GameHarness();
@@ -125,7 +126,7 @@ public class PausedPictureTests(ITestOutputHelper output)
         int drawn = rs.WorldFramesDrawn, frames = rs.FramesDrawn;
         Steps(host, 60);
         output.WriteLine($"menu: {rs.WorldFramesDrawn - drawn} world frames in {rs.FramesDrawn - frames}");
-        Assert.InRange(rs.WorldFramesDrawn - drawn, 25, 31);
+        Assert.InRange(rs.WorldFramesDrawn - drawn, 14, 16);
         var menu = Step(host, capture: true);
         Assert.True(new HashSet<(int, int, int)>(Enumerable.Range(0, menu.Width / 4).Select(x => menu.At(x, menu.Height / 2))).Count > 8,
                     "the backdrop should show behind the menu");

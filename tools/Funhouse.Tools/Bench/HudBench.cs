@@ -78,6 +78,8 @@ public sealed class HudBench : Benchmark
         var rs = engine.GetSystem<RenderSystem>();
         rs.AutoScale = false;
         rs.RenderScale = 1f;
+        // The interface is measured as it draws: a kept frame would skip its drawing.
+        rs.KeepFrame = false;
         engine.LoadNow(m.Scene);
         if (m.Level != null) LevelPlay.Play(engine, 150, 0, () => host.Step(1f / 60f, readInput: false));
         else for (int i = 0; i < 120; i++) host.Step(1f / 60f, readInput: false);
@@ -162,8 +164,12 @@ public static class InterfaceShortcuts
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         RenderDevice.SkipInterface = !withInterface;
-        try { RenderDevice.Shared.DrawFrame(engine.GetSystem<RenderSystem>()); }
-        finally { RenderDevice.SkipInterface = false; }
+        // The interface drawn each time: a kept frame would show what an earlier call drew.
+        var rs = engine.GetSystem<RenderSystem>();
+        bool kept = rs.KeepFrame;
+        rs.KeepFrame = false;
+        try { RenderDevice.Shared.DrawFrame(rs); }
+        finally { RenderDevice.SkipInterface = false; rs.KeepFrame = kept; }
         var shot = Screenshots.Capture();
         Raylib.EndDrawing();
         return shot;

@@ -21,11 +21,11 @@ public sealed class IdleBench : Benchmark
     public override string Name => "idle";
     public override string Title => "Idle screens: the menus and the pause panel";
 
-    private const double Settle = 1.5, Seconds = 5, PartSeconds = 3, CoresGoal = 1.0;
+    private const double Settle = 4, Seconds = 5, PartSeconds = 3, CoresGoal = 1.0;
 
     public override string? CannotRun => WindowHost.DisplayAvailable ? null : "no display (run under `xvfb-run -a -s \"-screen 0 1280x720x24\"`)";
 
-    private sealed record Row(string Screen, double Fps, double WorldFps, double Cores, float Scale, bool Judged);
+    private sealed record Row(string Screen, double Fps, double ShownFps, double WorldFps, double Cores, float Scale, bool Judged);
 
     public override IEnumerable<string> Run()
     {
@@ -42,9 +42,9 @@ public sealed class IdleBench : Benchmark
             host.Open(1280, 720, vsync: false);
             cap = host.FrameCap;
             var (bareCores, bareFps) = Bare(cap);
-            rows.Add(new("bare Raylib-cs window held to the same cap (the reference)", bareFps, 0, bareCores, 1f, false));
+            rows.Add(new("bare Raylib-cs window held to the same cap (the reference)", bareFps, bareFps, 0, bareCores, 1f, false));
             var (picCores, picFps) = Bare(cap, picture: true);
-            rows.Add(new("the same window showing one full-screen picture (the least a screen over a kept world picture costs)", picFps, 0, picCores, 1f, false));
+            rows.Add(new("the same window showing one full-screen picture (the least a frame over a kept world picture costs)", picFps, picFps, 0, picCores, 1f, false));
 
             // The menu as a player meets it: come through the logo (the advertising started, so the banner is
             // up), its cards and music included.
@@ -52,7 +52,8 @@ public sealed class IdleBench : Benchmark
             engine.LoadNow("MainMenu");
             ads.Initialize();
             rows.Add(Measure("main menu", engine, host));
-            rows.Add(Measure("main menu, world drawn every frame (as before)", engine, host, keepPicture: false));
+            rows.Add(Measure("main menu, every frame shown and drawn whole (as before)", engine, host, leaveOut: false));
+            rows.Add(Measure("main menu, every frame shown, world drawn every frame (as at first)", engine, host, keepPicture: false, leaveOut: false));
 
             TakeApart("main menu", engine, host, parts);
 
@@ -64,21 +65,28 @@ public sealed class IdleBench : Benchmark
             rows.Add(Measure("level selection (Story)", engine, host));
         }
 
-        // The pause panel over the busiest level, the bot's first steps taken: Escape, the advertisement that
-        // may come first watched and closed, then the panel.
+        // The pause panel over the busiest level, come to through the menu (its banner up): Escape, the
+        // advertisement that may come first watched and closed, then the panel.
         using (var engine = CreateEngine(lib, busiest))
         using (var host = new WindowHost(engine, "Funhouse bench"))
         {
             host.Open(1280, 720, vsync: false);
             var ads = (HouseAds)engine.Services.Ads!;
+            // Through the menu, as a player comes: its banner stays up in the level.
+            engine.LoadNow("MainMenu");
             ads.Initialize();
+            WaitOutAds(engine, host);
+            host.Run(maxSeconds: 2f);
+            WaitOutAds(engine, host);
+            if (!ads.BannerVisible) throw new InvalidOperationException("the menu's banner did not come up");
             engine.LoadNow(busiest.Scene);
             host.Run(maxSeconds: 3f);
             GameManager.Instance!.pauseFunc();
             WaitOutAds(engine, host);
             if (engine.Clock.TimeScale != 0f) throw new InvalidOperationException("the level did not pause");
             rows.Add(Measure("pause panel over Story 15", engine, host));
-            rows.Add(Measure("pause panel over Story 15, world drawn every frame (as before)", engine, host, keepPicture: false));
+            rows.Add(Measure("pause panel over Story 15, every frame shown and drawn whole (as before)", engine, host, leaveOut: false));
+            rows.Add(Measure("pause panel over Story 15, every frame shown, world drawn every frame (as at first)", engine, host, keepPicture: false, leaveOut: false));
             TakeApart("pause panel", engine, host, parts);
             Click(engine, host, "/Panels/PausePanel/Box/Settings");
             rows.Add(Measure("settings panel over the paused Story 15", engine, host));
@@ -87,29 +95,33 @@ public sealed class IdleBench : Benchmark
         string V(double cores) => cores < CoresGoal ? "met" : "**missed**";
         yield return $"Window 1280×720, vsync off (not honoured under Xvfb), so the frame cap is the automatic {cap} frames a second. " +
                      $"Each screen runs {Settle:0.#} s unmeasured, then {Seconds:0} s in the window's own loop; cores used = processor time of every thread of the process ÷ real time; " +
-                     "world frames = how often the world itself was drawn (the rest show its kept picture); scale = the share of the window's resolution the world is drawn at (the adaptive resolution, as a player has it).";
+                     "frames = the loop's frames (logic and input), shown = those drawn and shown (the window leaves out a frame that would look like the one on the screen, and shows one at least every " +
+                     $"{WindowHost.RefreshSeconds:0.#} s); world frames = how often the world itself was drawn (the rest show its kept picture); scale = the share of the window's resolution the world is drawn at (the adaptive resolution, as a player has it). " +
+                     $"On the menus the backdrop's world moves at its own rate and the ad banner at {AdOverlaySystem.BannerFrameRate:0} frames a second.";
         yield return "";
-        yield return "| screen | frames per second | world frames per second | world scale | cores used | budget | verdict |";
-        yield return "|---|---:|---:|---:|---:|---|---|";
+        yield return "| screen | frames per second | shown per second | world frames per second | world scale | cores used | budget | verdict |";
+        yield return "|---|---:|---:|---:|---:|---:|---|---|";
         foreach (var r in rows)
             yield return r.Judged
-                ? $"| {r.Screen} | {r.Fps:0} | {r.WorldFps:0} | {r.Scale:0.0#} | {r.Cores:0.00} | < {CoresGoal:0} core | {V(r.Cores)} |"
-                : $"| {r.Screen} | {r.Fps:0} | {(r.WorldFps > 0 ? r.WorldFps.ToString("0") : "")} | | {r.Cores:0.00} | | |";
+                ? $"| {r.Screen} | {r.Fps:0} | {r.ShownFps:0} | {r.WorldFps:0} | {r.Scale:0.0#} | {r.Cores:0.00} | < {CoresGoal:0} core | {V(r.Cores)} |"
+                : $"| {r.Screen} | {r.Fps:0} | {r.ShownFps:0} | {(r.WorldFps > 0 ? r.WorldFps.ToString("0") : "")} | | {r.Cores:0.00} | | |";
         yield return "";
-        yield return $"The main menu's and the pause panel's frames without the cap ({PartSeconds:0} s each, after {Settle:0.#} s), to see where their time goes:";
+        yield return $"The main menu's and the pause panel's frames without the cap and with every frame shown ({PartSeconds:0} s each, after {Settle:0.#} s), to see where a shown frame's time goes:";
         yield return "";
         yield return "| uncapped | frames per second | world frames per second | world scale | cores used | processor ms per frame |";
         yield return "|---|---:|---:|---:|---:|---:|";
-        foreach (var r in parts) yield return $"| {r.Screen} | {r.Fps:0} | {r.WorldFps:0} | {r.Scale:0.0#} | {r.Cores:0.00} | {1000 * r.Cores / Math.Max(r.Fps, 1e-9):0.0} |";
+        foreach (var r in parts) yield return $"| {r.Screen} | {r.Fps:0} | {r.WorldFps:0} | {r.Scale:0.0#} | {r.Cores:0.00} | {1000 * r.Cores / Math.Max(r.ShownFps, 1e-9):0.0} |";
     }
 
-    /// <summary>A screen's frame without the cap: whole, with the world drawn every frame, the world alone, the interface alone, neither.</summary>
+    /// <summary>A screen's frame without the cap, every frame shown and drawn whole: as it ships otherwise, with the world drawn every frame, the world alone, the interface alone, neither.</summary>
     private static void TakeApart(string screen, Engine engine, WindowHost host, List<Row> parts)
     {
         // The adaptive scale moves while the parts run; the screens measured after them start where it was.
         var rs = engine.GetSystem<RenderSystem>();
         float scale = rs.RenderScale;
         engine.Services.Settings.SetInt(FramePacer.SettingKey, -1);
+        host.LeaveOutUnchangedFrames = false;
+        rs.KeepFrame = false;
         try
         {
             parts.Add(Measure($"{screen}: whole frame as it ships", engine, host, seconds: PartSeconds));
@@ -128,6 +140,8 @@ public sealed class IdleBench : Benchmark
             RenderDevice.SkipInterface = false;
             WorldPicture.SkipWorld = false;
             engine.Services.Settings.SetInt(FramePacer.SettingKey, 0);
+            host.LeaveOutUnchangedFrames = true;
+            rs.KeepFrame = true;
             rs.RenderScale = scale;
         }
     }
@@ -141,21 +155,26 @@ public sealed class IdleBench : Benchmark
         return GameSetup.CreateEngine(new Services { Settings = store, Analytics = new RecordingAnalytics(), Ads = new HouseAds() }, lib);
     }
 
-    private static Row Measure(string screen, Engine engine, WindowHost host, bool keepPicture = true, double seconds = Seconds)
+    private static Row Measure(string screen, Engine engine, WindowHost host, bool keepPicture = true, bool leaveOut = true, double seconds = Seconds)
     {
         var rs = engine.GetSystem<RenderSystem>();
         rs.KeepWorldPicture = keepPicture;
+        bool was = host.LeaveOutUnchangedFrames;
+        host.LeaveOutUnchangedFrames = leaveOut && was;
+        // "As before": every frame shown, and its interface drawn each time over the world's kept picture.
+        bool keptWas = rs.KeepFrame;
+        rs.KeepFrame = leaveOut && keptWas;
         try
         {
             host.Run(maxSeconds: (float)Settle);
-            long f0 = engine.Clock.FrameCount, w0 = rs.WorldFramesDrawn;
+            long f0 = engine.Clock.FrameCount, w0 = rs.WorldFramesDrawn, s0 = host.FramesShown;
             var (cpu0, wall0) = Now();
             host.Run(maxSeconds: (float)seconds);
             var (cpu1, wall1) = Now();
             double wall = wall1 - wall0;
-            return new(screen, (engine.Clock.FrameCount - f0) / wall, (rs.WorldFramesDrawn - w0) / wall, (cpu1 - cpu0) / wall, rs.RenderScale, true);
+            return new(screen, (engine.Clock.FrameCount - f0) / wall, (host.FramesShown - s0) / wall, (rs.WorldFramesDrawn - w0) / wall, (cpu1 - cpu0) / wall, rs.RenderScale, true);
         }
-        finally { rs.KeepWorldPicture = true; }
+        finally { rs.KeepWorldPicture = true; host.LeaveOutUnchangedFrames = was; rs.KeepFrame = keptWas; }
     }
 
     /// <summary>A player's click on a button (its press and release on the button's centre), then what follows it.</summary>

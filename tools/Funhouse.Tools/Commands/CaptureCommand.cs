@@ -3,13 +3,14 @@ using Funhouse.Platform;
 
 namespace Funhouse.Tools;
 
-[Command("capture", "capture SCENE OUT.png [--seconds S] [--size WxH] [--set KEY=VALUE ...] [--press PATH@SECONDS ...] [--key KEY@SECONDS ...] [--data DIR]: run a scene in a window for S seconds and save a screenshot")]
+[Command("capture", "capture SCENE OUT.png [--seconds S] [--size WxH] [--set KEY=VALUE ...] [--press PATH@SECONDS ...] [--key KEY@SECONDS ...] [--data DIR] [--realtime]: run a scene in a window for S seconds and save a screenshot")]
 public sealed class CaptureCommand : ToolCommand
 {
     public override int Run(string[] args)
     {
-        var (pos, opts) = ParseOptions(args, ["seconds", "size", "set", "press", "key", "data"]);
-        if (pos.Count != 2) throw new UsageException("usage: capture SCENE OUT.png [--seconds S] [--size WxH] [--set KEY=VALUE ...] [--press PATH@SECONDS ...] [--key KEY@SECONDS ...] [--data DIR]");
+        var (pos, opts) = ParseOptions(args, ["seconds", "size", "set", "press", "key", "data"], "realtime");
+        bool realtime = opts.ContainsKey("realtime");
+        if (pos.Count != 2) throw new UsageException("usage: capture SCENE OUT.png [--seconds S] [--size WxH] [--set KEY=VALUE ...] [--press PATH@SECONDS ...] [--key KEY@SECONDS ...] [--data DIR] [--realtime]");
         string scene = pos[0], output = pos[1];
         float seconds = Seconds(opts, 1f, zeroAllowed: true);
         var presses = (opts.GetValueOrDefault("press") ?? new()).Select(ScheduledPress.Parse).OrderBy(p => p.Seconds).ToList();
@@ -50,6 +51,8 @@ public sealed class CaptureCommand : ToolCommand
         int frames = Math.Max(1, (int)MathF.Ceiling(seconds / step - 1e-4f));
         bool saved = false;
         var tapped = new List<KeyCode>();
+        // --realtime: the steps are held to real time (sixty a second), so the sound plays as long as the scene runs.
+        var pacer = realtime ? new FramePacer() : null;
         for (int i = 0; i < frames; i++)
         {
             // Presses count real seconds from the start of the run (fixed steps here), whatever the time scale.
@@ -67,6 +70,7 @@ public sealed class CaptureCommand : ToolCommand
             bool last = i == frames - 1;
             bool go = host.Step(step, readInput: false, last ? () => saved = Screenshots.SavePng(output) : null);
             if (!go && !last) { Console.Error.WriteLine("capture: the game quit early"); host.Step(step, false, () => saved = Screenshots.SavePng(output)); break; }
+            pacer?.Wait((int)MathF.Round(1f / step));
         }
         foreach (var p in presses) Console.WriteLine($"--press {p.Text}: the capture ended first; nothing clicked");
         foreach (var k in keys) Console.WriteLine($"--key {k.Key}@{k.Seconds.ToString(CultureInfo.InvariantCulture)}: the capture ended first; not pressed");
