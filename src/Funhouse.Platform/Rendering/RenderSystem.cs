@@ -60,9 +60,7 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
         // A held picture costs nothing to show: those frames say nothing of the world's cost, and a new scale would redraw it.
         if (WorldHeld) { _frameClock.Reset(); _slowSum = 0; _slowFrames = 0; _idleFrom = double.NaN; return; }
         if (WorldFrameRate > 0f && KeepWorldPicture && Engine.Clock.TimeScale > 0f) { _frameClock.Reset(); _slowSum = 0; _slowFrames = 0; AdaptIdle(); return; }
-        _idleFrom = double.NaN;
-        // Back from a menu: the world drawn live starts from the scale it had before the menu lowered it.
-        if (_idleScaling) { _idleScaling = false; RenderScale = _liveScale; }
+        LeaveIdle();
         if (!_frameClock.IsRunning) { _frameClock.Start(); return; }
         _slowSum += _frameClock.Elapsed.TotalSeconds;
         _slowFrames++;
@@ -95,10 +93,10 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
     /// included) over each second of real time, against <see cref="IdleCoresBudget"/>. Where drawing costs the
     /// processor little (a graphics card), the backdrop stays at full resolution.
     /// </summary>
-    private void AdaptIdle()
+    internal void AdaptIdle()
     {
-        double now = _idleClock.Elapsed.TotalSeconds;
-        var cpu = Environment.CpuUsage.TotalTime;
+        double now = IdleClock();
+        var cpu = IdleCpu();
         if (!_idleScaling) { _idleScaling = true; _liveScale = RenderScale; }
         if (double.IsNaN(_idleFrom)) { _idleFrom = now; _idleCpuFrom = cpu; _idleWindows = 0; return; }
         double wall = now - _idleFrom;
@@ -112,7 +110,17 @@ public sealed class RenderSystem : EngineSystem, IDrawsFrame
         else if (cores < 0.6 * IdleCoresBudget) RenderScale = MathF.Min(1f, RenderScale + 0.05f);
     }
 
-    private readonly System.Diagnostics.Stopwatch _idleClock = System.Diagnostics.Stopwatch.StartNew();
+    /// <summary>Back from a menu: the world drawn live starts from the scale it had before the menu lowered it.</summary>
+    internal void LeaveIdle()
+    {
+        _idleFrom = double.NaN;
+        if (_idleScaling) { _idleScaling = false; RenderScale = _liveScale; }
+    }
+
+    private static readonly System.Diagnostics.Stopwatch IdleWatch = System.Diagnostics.Stopwatch.StartNew();
+    /// <summary>Real seconds and the process's processor time, as <see cref="AdaptIdle"/> reads them (replaced for checking).</summary>
+    internal Func<double> IdleClock = () => IdleWatch.Elapsed.TotalSeconds;
+    internal Func<TimeSpan> IdleCpu = () => Environment.CpuUsage.TotalTime;
 
     /// <summary>The process's processor use (cores) over the last second a paced backdrop was measured (see <see cref="AdaptIdle"/>); 0 before.</summary>
     public double IdleCores { get; private set; }

@@ -195,3 +195,34 @@ public sealed class WorldPicturePixelTests
         Assert.Equal(drawn, rs.WorldFramesDrawn);
     }
 }
+
+/// <summary>A menu's backdrop follows what the process spends, not its frame times (the frames between are left out).</summary>
+public sealed class IdleScaleTests
+{
+    [Fact]
+    public void Over_the_budget_the_backdrop_gets_coarser_to_its_floor_well_under_it_finer_and_a_live_world_gets_its_scale_back()
+    {
+        using var engine = new Engine();
+        var rs = engine.GetSystem<RenderSystem>();
+        rs.RenderScale = 0.9f;
+        double now = 0, cpu = 0, cores = 0;
+        rs.IdleClock = () => now;
+        rs.IdleCpu = () => TimeSpan.FromSeconds(cpu);
+        void Seconds(double s, double load) { cores = load; for (int i = 0; i < s * 15; i++) { now += 1.0 / 15; cpu += cores / 15; rs.AdaptIdle(); } }
+
+        Seconds(1.05, 3.0); // the first second pays for the screen's coming: no change
+        Assert.Equal(0.9f, rs.RenderScale, 3);
+        Seconds(3, 1.5);
+        Assert.True(rs.RenderScale < 0.6f, $"well over the budget the scale should fall fast ({rs.RenderScale})");
+        Seconds(5, 1.5);
+        Assert.Equal(RenderSystem.MinIdleScale, rs.RenderScale, 3);
+        Assert.Equal(1.5, rs.IdleCores, 1);
+        Seconds(3, 0.6); // inside the budget: kept
+        Assert.Equal(RenderSystem.MinIdleScale, rs.RenderScale, 3);
+        Seconds(4, 0.2);
+        Assert.True(rs.RenderScale > RenderSystem.MinIdleScale + 0.1f, $"well under the budget the scale should rise ({rs.RenderScale})");
+
+        rs.LeaveIdle();
+        Assert.Equal(0.9f, rs.RenderScale, 3);
+    }
+}
