@@ -8,7 +8,8 @@ namespace Funhouse.Platform;
 /// Mouse button presses and releases as the window system sends them, in order. raylib keeps only the state of
 /// each button at the end of its poll, so a click whose press and release arrive in one poll (a touchpad tap, a
 /// fast click) would leave no trace; this hook sits in front of raylib's own button callback in the window
-/// library and records every transition before passing it on.
+/// library and records every transition before passing it on. It also hears the window system ask for the
+/// window to be drawn again (uncovered, say), so the host shows a frame then even when nothing in it changed.
 /// On Linux the window library lives inside raylib's shared library without exported names, so the hook finds
 /// its setter in the library's symbol table. Where that fails (another platform, a stripped build) the hook is
 /// simply not installed and the host falls back to reading the buttons' state once per frame.

@@ -210,7 +210,7 @@ public sealed class WindowHost : IDisposable
         bool must = true;
         if (mayLeaveOut || SignEveryFrame) (sign, must) = Engine.FrameSign();
         LastSign = (sign, must);
-        bool same = !must && sign == _shownSign && AfterDraw == null && !asked
+        bool same = mayLeaveOut && !must && sign == _shownSign && AfterDraw == null && !asked
                     && w == _shownWidth && h == _shownHeight && focused == _shownFocused
                     && now - _shownAt < RefreshSeconds;
         if (same)

@@ -52,8 +52,8 @@ public sealed class IdleBench : Benchmark
             engine.LoadNow("MainMenu");
             ads.Initialize();
             rows.Add(Measure("main menu", engine, host));
-            rows.Add(Measure("main menu, every frame shown and drawn whole (as before)", engine, host, leaveOut: false));
-            rows.Add(Measure("main menu, every frame shown, world drawn every frame (as at first)", engine, host, keepPicture: false, leaveOut: false));
+            rows.Add(Measure("main menu, every frame shown and drawn whole (as before)", engine, host, leaveOut: false) with { Judged = false });
+            rows.Add(Measure("main menu, every frame shown, world drawn every frame (as at first)", engine, host, keepPicture: false, leaveOut: false) with { Judged = false });
 
             TakeApart("main menu", engine, host, parts);
 
@@ -85,8 +85,8 @@ public sealed class IdleBench : Benchmark
             WaitOutAds(engine, host);
             if (engine.Clock.TimeScale != 0f) throw new InvalidOperationException("the level did not pause");
             rows.Add(Measure("pause panel over Story 15", engine, host));
-            rows.Add(Measure("pause panel over Story 15, every frame shown and drawn whole (as before)", engine, host, leaveOut: false));
-            rows.Add(Measure("pause panel over Story 15, every frame shown, world drawn every frame (as at first)", engine, host, keepPicture: false, leaveOut: false));
+            rows.Add(Measure("pause panel over Story 15, every frame shown and drawn whole (as before)", engine, host, leaveOut: false) with { Judged = false });
+            rows.Add(Measure("pause panel over Story 15, every frame shown, world drawn every frame (as at first)", engine, host, keepPicture: false, leaveOut: false) with { Judged = false });
             TakeApart("pause panel", engine, host, parts);
             Click(engine, host, "/Panels/PausePanel/Box/Settings");
             rows.Add(Measure("settings panel over the paused Story 15", engine, host));
@@ -104,7 +104,7 @@ public sealed class IdleBench : Benchmark
         foreach (var r in rows)
             yield return r.Judged
                 ? $"| {r.Screen} | {r.Fps:0} | {r.ShownFps:0} | {r.WorldFps:0} | {r.Scale:0.0#} | {r.Cores:0.00} | < {CoresGoal:0} core | {V(r.Cores)} |"
-                : $"| {r.Screen} | {r.Fps:0} | {r.ShownFps:0} | {(r.WorldFps > 0 ? r.WorldFps.ToString("0") : "")} | | {r.Cores:0.00} | | |";
+                : $"| {r.Screen} | {r.Fps:0} | {r.ShownFps:0} | {(r.WorldFps > 0 ? r.WorldFps.ToString("0") : "")} | {(r.Judged || r.Scale < 1f || r.WorldFps > 0 ? r.Scale.ToString("0.0#") : "")} | {r.Cores:0.00} | (reference) | |";
         yield return "";
         yield return $"The main menu's and the pause panel's frames without the cap and with every frame shown ({PartSeconds:0} s each, after {Settle:0.#} s), to see where a shown frame's time goes:";
         yield return "";
