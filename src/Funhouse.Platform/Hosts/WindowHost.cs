@@ -401,6 +401,25 @@ public static class WindowInput
         (GamepadButton.LeftFaceDown, KeyCode.Enter),    // confirm on panels
     ];
 
+    /// <summary>The key each pad button works now: its action's key, once the game says so (<see cref="PadFollows"/>).</summary>
+    private static readonly KeyCode[] PadNow = PadKeys.Select(p => p.Key).ToArray();
+
+    /// <summary>
+    /// The pad buttons that stand for <paramref name="standsFor"/> (an action's default key: F fires) work
+    /// <paramref name="now"/> instead, the key the player gave that action; None leaves them doing nothing.
+    /// </summary>
+    public static void PadFollows(KeyCode standsFor, KeyCode now)
+    {
+        for (int i = 0; i < PadKeys.Length; i++) if (PadKeys[i].Key == standsFor) PadNow[i] = now;
+    }
+
+    /// <summary>The key the pad buttons that stand for <paramref name="standsFor"/> work now.</summary>
+    public static KeyCode PadKeyFor(KeyCode standsFor)
+    {
+        for (int i = 0; i < PadKeys.Length; i++) if (PadKeys[i].Key == standsFor) return PadNow[i];
+        return standsFor;
+    }
+
     /// <summary>F12 went down this frame (a tap included); the host saves a screenshot.</summary>
     public static bool ScreenshotAsked { get; private set; }
 
@@ -420,8 +439,8 @@ public static class WindowInput
         {
             bool held = Raylib.IsKeyDown((KeyboardKey)(int)k) || Raylib.IsKeyPressed((KeyboardKey)(int)k) || TappedKeys.Contains((int)k);
             if (pad && !held)
-                foreach (var (button, key) in PadKeys)
-                    if (key == k && Raylib.IsGamepadButtonDown(0, button)) { held = true; padPressed = true; break; }
+                for (int i = 0; i < PadKeys.Length; i++)
+                    if (PadNow[i] == k && Raylib.IsGamepadButtonDown(0, PadKeys[i].Pad)) { held = true; padPressed = true; break; }
             input.SetKey(k, held);
         }
         ScreenshotAsked = MouseEventHook.Installed

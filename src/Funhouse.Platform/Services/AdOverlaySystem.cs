@@ -95,8 +95,9 @@ public sealed class AdOverlaySystem : EngineSystem
     protected internal override bool SignFrame(ref HashCode sign)
     {
         if (!WindowOpen) return false;
-        sign.Add(StatusLines.Count);
-        foreach (var line in StatusLines) sign.Add(line);
+        var lines = StatusLines;
+        sign.Add(lines.Count);
+        for (int i = 0; i < lines.Count; i++) sign.Add(lines[i]);
         var ads = Ads;
         if (ads == null) return false;
         sign.Add(ads.BannerVisible);

@@ -236,6 +236,8 @@ public static class DesktopSettings
         if (engine.FindSystem<UiSystem>() is { } ui) ui.ControlsMode = ScreenControls;
         foreach (var (action, path, _) in Actions)
             if (path != "" && engine.Find(path)?.GetComponent<Button>() is { } b) { b.KeyBinding = KeyOf(action); b.MouseBinding = MouseOf(action); }
+        // A pad's buttons work the actions (its trigger fires), whatever keys the player gave them.
+        foreach (var (action, _, dflt) in Actions) if (dflt != KeyCode.None) WindowInput.PadFollows(dflt, KeyOf(action));
         engine.Input.JumpKey = KeyOf("JUMP");
         engine.Input.JumpMouse = AsButton(MouseOf("JUMP"));
         foreach (var (action, way) in Walks) engine.Input.SetWalkBinding(way, KeyOf(action), AsButton(MouseOf(action)));

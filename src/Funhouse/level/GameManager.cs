@@ -167,8 +167,12 @@ public class GameManager : Component
         }
 
         // 8. The pistol upgrade earned earlier goes back in hand (Story only).
+        // Its offer goes with it: a player who owns the upgrade is not asked to watch an advertisement for it again.
         if (Prefs.GetString(Keys.Gun) == Values.Fire && Prefs.GetString(Keys.Mode) != Values.Halloween)
+        {
             shootingScript?.switchGunFuncForGM();
+            shootingScript?.gunUpgradeButton?.SetActive(false);
+        }
 
         // 9. No upgraded pistol on the first level.
         if (currentLevel == 0)

@@ -187,6 +187,7 @@ public sealed class SettingsPanelTests : IDisposable
             Assert.False(DesktopSettings.AdaptiveResolution);
             Assert.Equal(0.25f, h.Engine.GetSystem<AudioSystem>().MusicVolume, 3);
             Assert.Equal(KeyCode.K, DesktopSettings.KeyOf("FIRE"));
+            Assert.Equal(KeyCode.K, WindowInput.PadKeyFor(KeyCode.F)); // the pad's trigger fires with the new key
             Assert.Equal(LookModeMouse.Middle, DesktopSettings.MouseOf("ZOOM"));
             h.Click("/Canvas/Main/Settings");
             h.Frames(1);
@@ -199,6 +200,7 @@ public sealed class SettingsPanelTests : IDisposable
             Assert.Equal("SOUND CAPTIONS: OFF", h.Get<TextElement>("/Canvas/SettingsPanel/Box/Captions/Label").GetText());
             Assert.Equal(1f, h.Engine.GetSystem<AudioSystem>().MusicVolume);
             Assert.Equal(KeyCode.F, DesktopSettings.KeyOf("FIRE"));
+            Assert.Equal(KeyCode.F, WindowInput.PadKeyFor(KeyCode.F));
             Assert.Equal(LookModeMouse.Right, DesktopSettings.MouseOf("ZOOM"));
             Assert.DoesNotContain(h.Errors, e => e.Contains("Key.ZOOM", StringComparison.Ordinal)); // "no key" is a valid value
             Assert.Equal("FIRE: F / LEFT CLICK", h.Get<TextElement>($"/Canvas/SettingsPanel/Box/{KeyButton("FIRE")}/Label").GetText());

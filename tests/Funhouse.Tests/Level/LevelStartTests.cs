@@ -66,6 +66,16 @@ public class LevelStartTests : IDisposable
         Assert.True(gm.shootingScript!.fireGunBool);
         Assert.True(gm.shootingScript.fireGun!.ActiveSelf);
         Assert.False(gm.shootingScript.pistol!.ActiveSelf);
+        // Owned, it is no longer offered for an advertisement.
+        Assert.False(_h.Obj("/GameCanvas/GunUpgrade").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Without_the_upgrade_its_offer_shows_on_a_story_level()
+    {
+        Start(Scenes.MainScene, Values.Story, 2);
+        _h.Frames(2);
+        Assert.True(_h.Obj("/GameCanvas/GunUpgrade").ActiveInHierarchy);
     }
 
     [Theory]
