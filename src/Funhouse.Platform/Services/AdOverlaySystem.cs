@@ -90,7 +90,15 @@ public sealed class AdOverlaySystem : EngineSystem
     public const float BannerFrameRate = 15f;
 
     /// <summary>The banner's animation time: the engine's real time on the ticks of <see cref="BannerFrameRate"/>.</summary>
-    private float BannerTime => (float)(Rendering.RenderSystem.Tick(Engine.Clock.RealTime, BannerFrameRate) / (double)BannerFrameRate);
+    private float BannerTime => OnTicks(Engine.Clock.RealTime, BannerFrameRate);
+
+    /// <summary>Frames a second a card's or a video's animation moves at (the window shows no more while one is up and nothing else moves).</summary>
+    public const float CardFrameRate = 30f;
+
+    private static float OnTicks(double seconds, float rate) => (float)(Rendering.RenderSystem.Tick(seconds, rate) / (double)rate);
+
+    /// <summary>A card's animation time (its stripes, its clown): the engine's real time on the ticks of <see cref="CardFrameRate"/>.</summary>
+    private float CardTime => OnTicks(Engine.Clock.RealTime, CardFrameRate);
 
     protected internal override bool SignFrame(ref HashCode sign)
     {
@@ -102,8 +110,12 @@ public sealed class AdOverlaySystem : EngineSystem
         if (ads == null) return false;
         sign.Add(ads.BannerVisible);
         if (ads.BannerVisible) { sign.Add(ads.BannerPosition); sign.Add(ads.BannerType); sign.Add(BannerTime); }
-        // A card or a video moves all the time it is up.
-        return ads.Current != null;
+        if (ads.Current is { } o)
+        {
+            sign.Add(o.Kind); sign.Add(o.Closable); sign.Add(o.SecondsLeft);
+            sign.Add(o.Kind == AdKind.RewardedVideo ? OnTicks(o.Elapsed, CardFrameRate) : CardTime);
+        }
+        return false;
     }
 
     protected internal override void Draw()
@@ -117,8 +129,8 @@ public sealed class AdOverlaySystem : EngineSystem
             if (ads.BannerVisible) DrawBanner(AdLayout.Banner(ads.BannerPosition, ads.BannerType, screen), screen, BannerTime);
             if (ads.Current is { } o)
             {
-                if (o.Kind == AdKind.RewardedVideo) DrawVideo(o, screen);
-                else DrawCard(o, screen);
+                if (o.Kind == AdKind.RewardedVideo) DrawVideo(o, screen, OnTicks(o.Elapsed, CardFrameRate));
+                else DrawCard(o, screen, CardTime);
             }
         }
     }
@@ -189,12 +201,11 @@ public sealed class AdOverlaySystem : EngineSystem
         Raylib.DrawText("AD", (int)(x + 6 * s), (int)(y + 3 * s), size, Night);
     }
 
-    private static void DrawCard(AdOverlay o, SizeF screen)
+    private static void DrawCard(AdOverlay o, SizeF screen, float t)
     {
         float s = AdLayout.Scale(screen);
         Raylib.DrawRectangle(0, 0, (int)screen.Width, (int)screen.Height, new RColor(0, 0, 0, 190));
         var card = AdLayout.Card(o.Kind, screen);
-        float t = (float)Raylib.GetTime();
         // striped tent border and a dark stage
         Stripes(card, 40f * s, t * 30f * s, Red, Cream);
         var inner = RectangleF.Inflate(card, -16f * s, -16f * s);
@@ -214,10 +225,9 @@ public sealed class AdOverlaySystem : EngineSystem
         CloseButton(AdLayout.CloseButton(o.Kind, screen), o.Closable, o.SecondsLeft, s);
     }
 
-    private static void DrawVideo(AdOverlay o, SizeF screen)
+    private static void DrawVideo(AdOverlay o, SizeF screen, float t)
     {
         float s = AdLayout.Scale(screen);
-        float t = o.Elapsed;
         var area = AdLayout.Card(o.Kind, screen);
         // The "video": a night sky with a searchlight sweep and a clown bouncing across.
         Raylib.DrawRectangleGradientV((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height, Purple, Night);
@@ -235,7 +245,7 @@ public sealed class AdOverlaySystem : EngineSystem
 
         var bar = AdLayout.ProgressBar(screen);
         Raylib.DrawRectangleRec(R(bar), new RColor(0, 0, 0, 160));
-        Raylib.DrawRectangleRec(new RRect(bar.X, bar.Y, bar.Width * o.Progress, bar.Height), Gold);
+        Raylib.DrawRectangleRec(new RRect(bar.X, bar.Y, bar.Width * Math.Clamp(t / o.Duration, 0f, 1f), bar.Height), Gold);
         Raylib.DrawRectangleLinesEx(R(bar), MathF.Max(1f, 2f * s), Cream);
         CloseButton(AdLayout.CloseButton(o.Kind, screen), true, 0, s);
     }

@@ -169,5 +169,15 @@ public class LeftOutFrameTests(ITestOutputHelper output)
         for (int i = 0; i < 3; i++) host.Step(1f / 60f, readInput: false, leaveOutUnchanged: true);
         Assert.True(engine.Find("/Canvas/SettingsPanel")!.ActiveInHierarchy, "the settings panel should open");
         Assert.True(host.FramesShown > before, "the frame the panel opens in should be shown");
+
+        // Back, then Play: the card that comes up moves thirty times a second, so about half the frames are shown.
+        engine.Input.InjectClick(UiSystem.RectOf(engine.Find("/Canvas/SettingsPanel/Box/Back")!).Center * UiSystem.Scale);
+        Run(host, 5);
+        engine.Input.InjectClick(UiSystem.RectOf(engine.Find("/Canvas/Main/Play")!).Center * UiSystem.Scale);
+        for (int i = 0; i < 240 && ads.Current == null; i++) Run(host, 1);
+        Assert.NotNull(ads.Current);
+        var (cardShown, _) = Run(host, 30);
+        output.WriteLine($"card up: {cardShown} of 30 shown");
+        Assert.InRange(cardShown, 13, 18);
     }
 }
