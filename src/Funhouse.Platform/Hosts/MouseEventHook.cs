@@ -66,7 +66,6 @@ public static unsafe class MouseEventHook
             {
                 var setRefresh = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, void>, delegate* unmanaged[Cdecl]<nint, void>>)(baseAddress + (nint)refreshAt);
                 _previousRefresh = setRefresh(window, &OnRefresh);
-                RefreshHooked = true;
             }
             Installed = true;
             return true;
@@ -79,10 +78,7 @@ public static unsafe class MouseEventHook
     }
 
     /// <summary>The window closed: nothing more arrives.</summary>
-    public static void Uninstall() { Installed = false; RefreshHooked = false; Pending.Clear(); _previous = null; _previousKey = null; _previousRefresh = null; _f12 = 0; _refresh = 0; }
-
-    /// <summary>Whether the window system's requests to draw the window again (it was uncovered, say) reach <see cref="TakeRefreshAsked"/>.</summary>
-    public static bool RefreshHooked { get; private set; }
+    public static void Uninstall() { Installed = false; Pending.Clear(); _previous = null; _previousKey = null; _previousRefresh = null; _f12 = 0; _refresh = 0; }
 
     /// <summary>Whether the window system asked for the window to be drawn again since the last call.</summary>
     public static bool TakeRefreshAsked() { bool asked = _refresh > 0; _refresh = 0; return asked; }

@@ -575,9 +575,7 @@ internal sealed unsafe class RenderDevice : IDisposable
     private bool DrawKept(Engine engine, bool worldDrawn, int w, int h)
     {
         if (SkipInterface) { _keptValid = false; return false; }
-        var sign = new HashCode();
-        UiRenderer.Sign(engine, w, h, ref sign);
-        int ui = sign.ToHashCode();
+        int ui = UiSign(engine, w, h).Sign;
         bool steady = _haveLastUi && ui == _lastUiSign;
         _lastUiSign = ui; _haveLastUi = true;
         if (!worldDrawn && _keptValid && ui == _keptSign && w == _keptWidth && h == _keptHeight)
@@ -632,8 +630,31 @@ internal sealed unsafe class RenderDevice : IDisposable
             due = _picture.WouldDraw(keeping, rs, cam, pos, rot, fov, rs.OverlayCameras(), w, h, rw, rh, look);
             sign.Add(rw); sign.Add(rh);
         }
-        bool uiMust = !SkipInterface && UiRenderer.Sign(engine, w, h, ref sign);
+        if (SkipInterface) return due;
+        var (ui, uiMust) = UiSign(engine, w, h);
+        sign.Add(ui);
         return due || uiMust;
+    }
+
+    private Engine? _uiSignedFor;
+    private int _uiSignedFrame = -1, _uiSignedWidth, _uiSignedHeight, _uiSign;
+    private bool _uiMust;
+
+    /// <summary>
+    /// The interface's sign (<see cref="UiRenderer.Sign"/>), taken once a frame: the window asks before a frame
+    /// (<see cref="SignFrame"/>) and the kept frame asks again while drawing it, with nothing changed between.
+    /// </summary>
+    private (int Sign, bool Must) UiSign(Engine engine, int w, int h)
+    {
+        int frame = engine.Clock.FrameCount;
+        if (_uiSignedFor != engine || _uiSignedFrame != frame || _uiSignedWidth != w || _uiSignedHeight != h)
+        {
+            var sign = new HashCode();
+            _uiMust = UiRenderer.Sign(engine, w, h, ref sign);
+            _uiSign = sign.ToHashCode();
+            _uiSignedFor = engine; _uiSignedFrame = frame; _uiSignedWidth = w; _uiSignedHeight = h;
+        }
+        return (_uiSign, _uiMust);
     }
 
     /// <summary>The world camera's view with the overlay views (the weapon) around it, into whatever is drawn to now.</summary>

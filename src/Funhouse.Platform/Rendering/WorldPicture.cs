@@ -63,7 +63,7 @@ internal sealed class WorldPicture
                            IReadOnlyList<Camera> overlays, int w, int h, int rw, int rh, SceneLook look, out int view, out int world)
     {
         view = ViewKey(rs, cam, pos, rot, fov, overlays, w, h, rw, rh, look);
-        world = WorldKey(rs, withFlicker: keeping == Keeping.Paced);
+        world = WorldKeyThisFrame(rs, withFlicker: keeping == Keeping.Paced);
         if (!_valid || view != _viewKey) return true;
         if (world == _worldKey) return false;
         if (keeping == Keeping.Held) return true;
@@ -96,6 +96,24 @@ internal sealed class WorldPicture
         }
         k.Add(look.Ambient); k.Add(look.Fog); k.Add(look.FogDensity); k.Add(look.BackgroundOrFog); k.Add(look.Grain);
         return k.ToHashCode();
+    }
+
+    private RenderSystem? _keyedFor;
+    private int _keyedFrame = -1, _keyed;
+    private bool _keyedFlicker;
+
+    /// <summary>
+    /// <see cref="WorldKey"/> taken once a frame: the window asks before a frame whether the world would be
+    /// drawn (<see cref="WouldDraw"/>), and the frame's drawing asks again (<see cref="Due"/>), with nothing
+    /// in the world changed in between.
+    /// </summary>
+    private int WorldKeyThisFrame(RenderSystem rs, bool withFlicker)
+    {
+        int frame = rs.Engine.Clock.FrameCount;
+        if (_keyedFor == rs && _keyedFrame == frame && _keyedFlicker == withFlicker) return _keyed;
+        _keyed = WorldKey(rs, withFlicker);
+        _keyedFor = rs; _keyedFrame = frame; _keyedFlicker = withFlicker;
+        return _keyed;
     }
 
     /// <summary>What the world holds: every drawn mesh (where it is and how it looks), layout, light and particle.</summary>

@@ -8,7 +8,8 @@ namespace Funhouse.Frontend;
 /// screen): that world is only a backdrop, so while this camera draws the view it is drawn
 /// <see cref="frameRate"/> times a second (fifteen, on the ticks the ad banner moves on), and the window
 /// shows a frame only when something in it changed. A lamp's flicker or the clown's idling at that rate
-/// looks the same behind the panels, and the menus leave the machine idle. A scene that films the same scenery with a camera of its own (a cutscene) draws live.
+/// looks the same behind the panels, and the menus leave the machine idle. A scene that films the same
+/// scenery with a camera of its own (a cutscene) draws live.
 /// </summary>
 public class BackdropView : Component
 {

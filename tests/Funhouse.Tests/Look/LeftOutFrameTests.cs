@@ -35,6 +35,28 @@ public class LeftOutFrameTests(ITestOutputHelper output)
         return (host.FramesShown - shown, host.FramesLeftOut - left);
     }
 
+    /// <summary>
+    /// The game with the house advertising (as a player has it, banner and cards), in a 640×360 window at full
+    /// resolution, on the main menu with the advertising started, the card that comes up closed once it can be.
+    /// </summary>
+    private static (Engine Engine, WindowHost Host, HouseAds Ads) OnTheMenu(MemorySettingsStore store, int frames)
+    {
+        var ads = new HouseAds();
+        var engine = GameSetup.CreateEngine(new Services { Settings = store, Analytics = new RecordingAnalytics(), Ads = ads }, GameHarness.Content);
+        var host = new WindowHost(engine, "Funhouse tests");
+        host.Open(640, 360, vsync: false);
+        var rs = engine.GetSystem<RenderSystem>();
+        rs.AutoScale = false; rs.RenderScale = 1f;
+        engine.LoadNow(Scenes.MainMenu);
+        ads.Initialize();
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step(1f / 60f, readInput: false);
+            if (ads.Current is { Closable: true }) ads.Close();
+        }
+        return (engine, host, ads);
+    }
+
     [WindowFact]
     public void The_paused_level_shows_a_frame_only_when_its_panels_change()
     {
@@ -84,17 +106,12 @@ public class LeftOutFrameTests(ITestOutputHelper output)
         var store = new MemorySettingsStore();
         store.SetString(Keys.Mode, Values.Story);
         store.SetInt(Keys.Level, 4);
-        var ads = new HouseAds();
-        using var engine = GameSetup.CreateEngine(new Services { Settings = store, Analytics = new RecordingAnalytics(), Ads = ads }, GameHarness.Content);
-        using var host = new WindowHost(engine, "Funhouse tests");
-        host.Open(640, 360, vsync: false);
-        var rs = engine.GetSystem<RenderSystem>();
-        rs.AutoScale = false; rs.RenderScale = 1f;
-        void Steps(int n) { for (int i = 0; i < n; i++) { host.Step(1f / 60f, readInput: false); if (ads.Current is { Closable: true }) ads.Close(); } }
         // Through the menu, so its banner is up in the level.
-        engine.LoadNow(Scenes.MainMenu);
-        ads.Initialize();
-        Steps(200);
+        var (engine, host, ads) = OnTheMenu(store, 200);
+        using var _e = engine;
+        using var _h = host;
+        var rs = engine.GetSystem<RenderSystem>();
+        void Steps(int n) { for (int i = 0; i < n; i++) { host.Step(1f / 60f, readInput: false); if (ads.Current is { Closable: true }) ads.Close(); } }
         Assert.True(ads.BannerVisible, "the banner should be up");
         engine.LoadNow(Scenes.MainScene);
         Steps(30);
@@ -122,21 +139,10 @@ public class LeftOutFrameTests(ITestOutputHelper output)
     public void The_menu_shows_frames_at_its_backdrops_rate_and_every_frame_it_leaves_out_is_the_one_before()
     {
         TestDisplay.Ensure();
-        var store = new MemorySettingsStore();
-        var ads = new HouseAds();
-        using var engine = GameSetup.CreateEngine(new Services { Settings = store, Analytics = new RecordingAnalytics(), Ads = ads }, GameHarness.Content);
-        using var host = new WindowHost(engine, "Funhouse tests");
-        host.Open(640, 360, vsync: false);
-        var rs = engine.GetSystem<RenderSystem>();
-        rs.AutoScale = false; rs.RenderScale = 1f;
-        engine.LoadNow(Scenes.MainMenu);
-        ads.Initialize();
         // The app-open card and the banner come up in the first seconds; the card is closed as a player does.
-        for (int i = 0; i < 240; i++)
-        {
-            host.Step(1f / 60f, readInput: false);
-            if (ads.Current is { Closable: true }) ads.Close();
-        }
+        var (engine, host, ads) = OnTheMenu(new MemorySettingsStore(), 240);
+        using var _e = engine;
+        using var _h = host;
         Assert.True(ads.BannerVisible, "the banner should be up");
         Assert.Null(ads.Current);
 
